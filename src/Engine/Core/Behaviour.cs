@@ -1,0 +1,236 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A scripted component. Override the lifecycle hooks; see <see cref="GameObject"/> for their order.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal long Order;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !GameObject.ActiveInHierarchy || !Awoken) return;
+            if (value) CallEnable();
+            else CallDisable();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{Name}' is inactive!");
+        return Coroutines.Start(routine, this);
+    }
+
+    public void StopCoroutine(Coroutine? c) => c?.Stop();
+
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    internal void HandleActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            World.Track(this);
+            Guard(Awake);
+            if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled && !EnabledCalled) CallEnable();
+    }
+
+    internal void HandleDeactivated()
+    {
+        Coroutines.StopAll(this);
+        if (Awoken && EnabledCalled) CallDisable();
+    }
+
+    private void CallEnable()
+    {
+        EnabledCalled = true;
+        Guard(OnEnable);
+    }
+
+    private void CallDisable()
+    {
+        EnabledCalled = false;
+        Guard(OnDisable);
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Guard(Start);
+    }
+
+    internal void RunUpdate() => Guard(Update);
+    internal void RunLateUpdate() => Guard(LateUpdate);
+    internal void RunQuit() => Guard(OnApplicationQuit);
+    internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
+
+    internal void RunDestroy()
+    {
+        Coroutines.StopAll(this);
+        if (Awoken && EnabledCalled) CallDisable();
+        if (Awoken) Guard(OnDestroy);
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    internal override Component CloneForInstantiate()
+    {
+        var b = (Behaviour)base.CloneForInstantiate();
+        b.Awoken = false;
+        b.Started = false;
+        b.EnabledCalled = false;
+        b.IsDestroyed = false;
+        b.DestroyPending = false;
+        return b;
+    }
+}
+
+/// <summary>Every live object and behaviour, in creation order, plus the end-of-frame destroy queue.</summary>
+internal static class World
+{
+    private static readonly List<GameObject> AllObjects = new();
+    private static readonly List<Component> AllComponents = new();
+    private static readonly List<Behaviour> Behaviours = new();
+    private static readonly List<EngineObject> DestroyQueue = new();
+    private static long _order;
+    private static bool _behavioursDirty;
+
+    internal static void Register(GameObject g) => AllObjects.Add(g);
+    internal static void Register(Component c) => AllComponents.Add(c);
+
+    internal static void Track(Behaviour b)
+    {
+        b.Order = _order++;
+        Behaviours.Add(b);
+    }
+
+    internal static IEnumerable<GameObject> Objects() => AllObjects.Where(g => !g.IsDestroyed).ToArray();
+    internal static IEnumerable<Component> Components() => AllComponents.Where(c => !c.IsDestroyed).ToArray();
+
+    internal static IEnumerable<GameObject> Roots() =>
+        SceneManager.AllScenes().SelectMany(s => s.RootObjects).ToArray();
+
+    internal static int ObjectCount => AllObjects.Count;
+
+    internal static void Reset()
+    {
+        AllObjects.Clear();
+        AllComponents.Clear();
+        Behaviours.Clear();
+        DestroyQueue.Clear();
+        _order = 0;
+    }
+
+    internal static void QueueDestroy(EngineObject o) => DestroyQueue.Add(o);
+
+    internal static void RunStarts()
+    {
+        foreach (var b in Behaviours.ToArray())
+            if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+    }
+
+    internal static void RunUpdates()
+    {
+        foreach (var b in Behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
+    }
+
+    internal static void RunLateUpdates()
+    {
+        foreach (var b in Behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+    }
+
+    internal static void RunQuit()
+    {
+        foreach (var b in Behaviours.ToArray())
+            if (!b.IsDestroyed && b.Awoken) b.RunQuit();
+    }
+
+    internal static void RunPause(bool paused)
+    {
+        foreach (var b in Behaviours.ToArray())
+            if (b.IsActiveAndEnabled) b.RunPause(paused);
+    }
+
+    internal static void FlushDestroys()
+    {
+        while (DestroyQueue.Count > 0)
+        {
+            var batch = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (_behavioursDirty)
+        {
+            Behaviours.RemoveAll(b => b.IsDestroyed);
+            AllComponents.RemoveAll(c => c.IsDestroyed);
+            AllObjects.RemoveAll(g => g.IsDestroyed);
+            _behavioursDirty = false;
+        }
+    }
+
+    internal static void DestroyNow(EngineObject o)
+    {
+        if (o.IsDestroyed) return;
+        _behavioursDirty = true;
+        switch (o)
+        {
+            case GameObject g:
+                foreach (var child in g.Children.ToArray()) DestroyNow(child);
+                foreach (var c in g.Components.ToArray()) DestroyNow(c);
+                g.IsDestroyed = true;
+                if (g.Parent != null) g.SetParentOnDestroy();
+                else g.Scene.RemoveRoot(g);
+                break;
+            case Behaviour b:
+                b.RunDestroy();
+                b.IsDestroyed = true;
+                b.GameObject.RemoveComponent(b);
+                break;
+            case Component c:
+                c.IsDestroyed = true;
+                c.GameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    /// <summary>Destroys everything, for a new test or at shutdown.</summary>
+    internal static void DestroyAll()
+    {
+        foreach (var g in AllObjects.Where(g => g.Parent == null && !g.IsDestroyed).ToArray()) DestroyNow(g);
+        FlushDestroys();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Resume after this many scaled seconds.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Resume after this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Resume after the current frame's updates (in the same frame's end phase).</summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
+/// <summary>
+/// Base of custom wait instructions: a step sequence that yields one waits while
+/// <see cref="KeepWaiting"/> is true, checked once per frame.
+/// </summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool KeepWaiting { get; }
+
+    object? IEnumerator.Current => null;
+    bool IEnumerator.MoveNext() => KeepWaiting;
+    void IEnumerator.Reset() { }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) => _predicate = predicate;
+    public override bool KeepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) => _predicate = predicate;
+    public override bool KeepWaiting => _predicate();
+}
+
+/// <summary>A polled engine operation (loading, downloading); yield it to wait until it is done.</summary>
+public abstract class AsyncOperation : CustomYieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    public abstract bool IsDone { get; }
+
+    /// <summary>0 to 1.</summary>
+    public virtual float Progress => IsDone ? 1f : 0f;
+
+    public override bool KeepWaiting => !IsDone;
+
+    /// <summary>Called on the main thread once the operation is done (at once when it already is).</summary>
+    public event Action<AsyncOperation> Completed
+    {
+        add
+        {
+            if (IsDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    protected void RaiseCompleted()
+    {
+        var c = _completed;
+        _completed = null;
+        if (c == null) return;
+        try { c(this); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+}
+
+/// <summary>A running step sequence. Yield it from another sequence to wait for its end.</summary>
+public sealed class Coroutine : CustomYieldInstruction
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _wait;
+    private double _waitUntil;
+
+    internal Coroutine(IEnumerator routine, Behaviour? owner)
+    {
+        _stack.Push(routine);
+        Owner = owner;
+    }
+
+    public Behaviour? Owner { get; }
+
+    public bool IsFinished { get; private set; }
+
+    public override bool KeepWaiting => !IsFinished;
+
+    /// <summary>The exception that ended the sequence, if one did.</summary>
+    public Exception? Error { get; private set; }
+
+    internal bool WaitsForEndOfFrame => _wait is WaitForEndOfFrame;
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        _stack.Clear();
+    }
+
+    /// <summary>Advances until the sequence yields something that waits for a later frame.</summary>
+    internal void Step()
+    {
+        if (IsFinished) return;
+        if (!Ready()) return;
+        _wait = null;
+        var guard = 0;
+        while (!IsFinished && _stack.Count > 0)
+        {
+            if (++guard > 10_000)
+            {
+                Finish(new InvalidOperationException("a step sequence yielded nested sequences without end"));
+                return;
+            }
+            var top = _stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Finish(ex);
+                return;
+            }
+            if (IsFinished) return;
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+            var cur = top is CustomYieldInstruction ? null : top.Current;
+            if (top is CustomYieldInstruction) return; // still waiting; check again next frame
+            switch (cur)
+            {
+                case null:
+                    return;
+                case WaitForSeconds w:
+                    _wait = w;
+                    _waitUntil = Time.TimeSinceStart + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    _wait = r;
+                    _waitUntil = Time.RealtimeSinceStartup + r.Seconds;
+                    return;
+                case WaitForEndOfFrame e:
+                    _wait = e;
+                    return;
+                case Coroutine c:
+                    _wait = c;
+                    if (!c.IsFinished) return;
+                    _wait = null;
+                    continue;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value: resume next frame.
+                    return;
+            }
+        }
+        if (_stack.Count == 0) IsFinished = true;
+    }
+
+    private bool Ready() => _wait switch
+    {
+        WaitForSeconds => Time.TimeSinceStart >= _waitUntil - 1e-9,
+        WaitForSecondsRealtime => Time.RealtimeSinceStartup >= _waitUntil - 1e-9,
+        Coroutine c => c.IsFinished,
+        _ => true,
+    };
+
+    private void Finish(Exception ex)
+    {
+        Error = ex;
+        IsFinished = true;
+        _stack.Clear();
+        Log.Exception(ex);
+    }
+}
+
+/// <summary>
+/// Runs step sequences. Sequences of a behaviour stop when its object is deactivated or destroyed;
+/// sequences started through <see cref="Dispatcher"/> belong to no object and run until they end.
+/// </summary>
+public static class Coroutines
+{
+    private static readonly List<Coroutine> Running = new();
+
+    internal static Coroutine Start(IEnumerator routine, Behaviour? owner)
+    {
+        var c = new Coroutine(routine, owner);
+        Running.Add(c);
+        c.Step(); // runs to its first yield at once
+        return c;
+    }
+
+    internal static void StopAll(Behaviour owner)
+    {
+        foreach (var c in Running)
+            if (c.Owner == owner) c.Stop();
+    }
+
+    internal static void StepAll()
+    {
+        foreach (var c in Running.ToArray())
+        {
+            if (c.IsFinished) continue;
+            if (c.Owner != null && !c.Owner.IsActiveAndEnabled && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
+            {
+                c.Stop();
+                continue;
+            }
+            if (c.WaitsForEndOfFrame) continue;
+            c.Step();
+        }
+        Running.RemoveAll(c => c.IsFinished);
+    }
+
+    internal static void StepEndOfFrame()
+    {
+        foreach (var c in Running.ToArray())
+            if (!c.IsFinished && c.WaitsForEndOfFrame) c.Step();
+        Running.RemoveAll(c => c.IsFinished);
+    }
+
+    internal static int Count => Running.Count;
+
+    internal static void Reset() => Running.Clear();
+}
+
+/// <summary>Runs step sequences for code that is not a scene object.</summary>
+public static class Dispatcher
+{
+    public static Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Coroutines.Start(routine, null);
+    }
+
+    public static void StopCoroutine(Coroutine? c) => c?.Stop();
+}

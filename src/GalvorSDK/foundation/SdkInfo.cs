@@ -1,0 +1,5 @@
+namespace GVCommon;
+
+public static class SdkInfo
+{
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Starts the engine, registers the built-in scenes and runs the loop.</summary>
+public static class Host
+{
+    public static int Run(HostOptions options)
+    {
+        Log.AddSink(new ConsoleLogSink(options.Quiet));
+        if (options.LogFile != null) Log.AddSink(new FileLogSink(options.LogFile));
+        try
+        {
+            EngineRuntime.Start();
+            TestScenes.Register();
+            var first = options.Scene ?? TestScenes.Headless;
+            if (!SceneManager.CanLoad(first))
+            {
+                Console.Error.WriteLine($"Game: no built-in scene named '{first}'");
+                return Program.ExitUsage;
+            }
+            SceneManager.LoadScene(first);
+            return EngineRuntime.Run(options.Frames);
+        }
+        finally
+        {
+            Log.ClearSinks();
+        }
+    }
+}

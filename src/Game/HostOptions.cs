@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>Command-line flags of the game host.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting; 0 runs until quit.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Write a PNG of frame <see cref="Frames"/> to this path, then exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Built-in scene to open instead of the normal start.</summary>
+    public string? Scene { get; set; }
+
+    public string? DataDir { get; set; }
+
+    public bool NoSandbox { get; set; }
+
+    public string? LogFile { get; set; }
+
+    public bool Quiet { get; set; }
+
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        usage: Game [options]
+          --headless           run without a window
+          --frames N           run N frames, then exit
+          --screenshot PATH    write a PNG of frame N (with --frames N) and exit
+          --scene NAME         open this built-in scene (for example "headless-test", "desktop-test")
+          --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>)
+          --no-sandbox         do not start the local sandbox servers
+          --log PATH           also write the log to this file
+          --quiet              print only warnings and errors
+          --help               show this text
+        """;
+
+    /// <summary>Parses the flags; on a bad flag returns null and sets <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--no-sandbox": o.NoSandbox = true; break;
+                case "--quiet": o.Quiet = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value() ?? Fail("--screenshot needs a file path", ref error);
+                    if (o.ScreenshotPath == null) return null;
+                    break;
+                case "--scene":
+                    o.Scene = Value() ?? Fail("--scene needs a scene name", ref error);
+                    if (o.Scene == null) return null;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value() ?? Fail("--data-dir needs a folder path", ref error);
+                    if (o.DataDir == null) return null;
+                    break;
+                case "--log":
+                    o.LogFile = Value() ?? Fail("--log needs a file path", ref error);
+                    if (o.LogFile == null) return null;
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 1;
+        return o;
+    }
+
+    private static string? Fail(string message, ref string? error)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,5 @@
+namespace Launcher;
+
+public static class LauncherInfo
+{
+}

@@ -1,0 +1,6 @@
+namespace SampleGame;
+
+public static class GameInfo
+{
+    public const string Title = "Galvor Puzzle";
+}
