@@ -137,7 +137,6 @@ public sealed class GameObject : EngineObject
 
     private void PropagateActive(bool active)
     {
-        if (!_activeSelf) return;
         if (active)
         {
             foreach (var c in _components.ToArray())
