@@ -125,7 +125,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         Raylib.BeginDrawing();
         var bg = _options.Background;
         Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
-        UISystem.Draw(Renderer);
+        UISystem.Draw(Renderer, items);
         if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame) WriteScreenshot(_options.ScreenshotPath);
         Raylib.EndDrawing();
     }
