@@ -37,6 +37,12 @@ public sealed class ApplicationTests : IoFixture
         Application.SetSetting("probe", "http://127.0.0.1:1/");
         Assert.Equal("9.9.9", Application.Version);
         Assert.Equal("http://127.0.0.1:1/", Application.GetSetting("probe"));
+
+        Application.Configure(identifier: "com.other", settings: new Dictionary<string, string> { ["extra"] = "x" });
+        Assert.Equal("com.other", Application.Identifier);
+        Assert.Equal("9.9.9", Application.Version);
+        Assert.Equal("x", Application.Settings["extra"]);
+        Assert.Equal("https://pages.example", Application.Settings["publisherPage"]);
     }
 
     [Fact]
