@@ -60,6 +60,11 @@ public sealed class SampleGameTests : IDisposable
             TypeRegistry.Register(game);
             foreach (var name in GamePackage.BuiltInBundles) Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(packaged, name + ".vornel")));
 
+            // The launcher's preference keys for this application version feed the version text.
+            Application.PersistentDataPath = Path.Combine(_dir, "user");
+            Prefs.SetString("ASSETBUNDLE_VERSION_" + Application.Version, "ab-" + set);
+            Prefs.SetString("ASSETBUNDLE_GIT_" + Application.Version, "git-" + set);
+
             SceneManager.LoadScene("Intro");
             EngineRuntime.StepFrames(1);
 
@@ -69,9 +74,13 @@ public sealed class SampleGameTests : IDisposable
             Assert.Equal("Galvor Puzzle", Text("Title"));
             Assert.Equal(codeVersion, Text("CodeVersion"));
             Assert.Contains(codeVersion, Text("VersionText"), StringComparison.Ordinal);
+            Assert.Contains("ab-" + set, Text("VersionText"), StringComparison.Ordinal);
+            Assert.Contains("git-" + set, Text("VersionText"), StringComparison.Ordinal);
         }
         finally
         {
+            Prefs.DeleteAll();
+            Application.Reset();
             EngineRuntime.StartHeadless();
             context.Unload();
         }
