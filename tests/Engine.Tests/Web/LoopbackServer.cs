@@ -11,7 +11,8 @@ public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictio
 }
 
 /// <summary>What the loopback server sends back; null from the handler means "never answer".</summary>
-public sealed record Reply(int Status, string Reason, byte[] Body, IReadOnlyDictionary<string, string>? Headers = null)
+/// <remarks><paramref name="SendOnly"/>: announce the whole body but send only that many bytes, then hold.</remarks>
+public sealed record Reply(int Status, string Reason, byte[] Body, IReadOnlyDictionary<string, string>? Headers = null, int? SendOnly = null)
 {
     public static Reply Text(int status, string reason, string body, IReadOnlyDictionary<string, string>? headers = null) =>
         new(status, reason, Encoding.UTF8.GetBytes(body), headers);
@@ -98,8 +99,13 @@ public sealed class LoopbackServer : IDisposable
             foreach (var (k, v) in reply.Headers ?? new Dictionary<string, string>()) sb.Append($"{k}: {v}\r\n");
             sb.Append("\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), _stop.Token);
-            await stream.WriteAsync(reply.Body, _stop.Token);
+            await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length), _stop.Token);
             await stream.FlushAsync(_stop.Token);
+            if (reply.SendOnly != null)
+            {
+                lock (_held) _held.Add(client);
+                return;
+            }
             client.Dispose();
         }
         catch (Exception)

@@ -142,6 +142,23 @@ public sealed class WebRequestTests : IoFixture
     }
 
     [Fact]
+    public void Received_bytes_are_counted_while_the_body_is_still_arriving()
+    {
+        using var server = new LoopbackServer(_ => new Reply(200, "OK", new byte[1000], SendOnly: 250));
+        using var r = WebRequest.Get(server.Url("/bundle"));
+        r.TimeoutSeconds = 1;
+        var op = r.Send();
+
+        Assert.True(SpinWait.SpinUntil(() => r.DownloadedBytes == 250, Wait));
+        Assert.False(r.IsDone);
+        Assert.Equal(0.25f, r.DownloadProgress);
+        Assert.Equal(0.25f, op.Progress);
+
+        Finish(r); // the rest never comes: the time limit ends it
+        Assert.Equal(WebRequest.ErrorTimeout, r.Error);
+    }
+
+    [Fact]
     public void A_step_sequence_waits_for_the_request_by_yielding_it()
     {
         var path = Write("Data/StreamingAssets/AssetBundles/VersionInfo.txt", "<VersionInfo/>");
