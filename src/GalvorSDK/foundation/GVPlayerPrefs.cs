@@ -22,25 +22,29 @@ public static class GVPlayerPrefs
 
     public static readonly string fileName = "GVPlayerPrefs";
 
-    private static byte[] cryptKey = Encoding.ASCII.GetBytes(DefaultPassword);
+    /// <summary>Application setting (app.json "settings") that holds the password.</summary>
+    public const string PasswordSetting = "GVPlayerPrefs.password";
+
+    private static byte[]? cryptKey;
     private static JObject prefs = new();
     private static bool loaded;
     private static bool blank;
     private static string? s_directory;
 
     /// <summary>
-    /// The password of the file (ASCII). A setting; set it before the first use of the store.
+    /// The password of the file (ASCII): the application setting <see cref="PasswordSetting"/>,
+    /// else <see cref="DefaultPassword"/>, unless set here. Set it before the first use of the store.
     /// Files written with another password load as an empty store.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Password
     {
-        get => Encoding.ASCII.GetString(cryptKey);
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            cryptKey = Encoding.ASCII.GetBytes(value);
-        }
+        get => Encoding.ASCII.GetString(CryptKey);
+        set => cryptKey = string.IsNullOrEmpty(value) ? null : Encoding.ASCII.GetBytes(value);
     }
+
+    private static byte[] CryptKey =>
+        cryptKey ??= Encoding.ASCII.GetBytes(Application.GetSetting(PasswordSetting) is { Length: > 0 } p ? p : DefaultPassword);
 
     /// <summary>The folder of the file; the engine's persistent data folder unless set.</summary>
     public static string Directory
@@ -210,7 +214,7 @@ public static class GVPlayerPrefs
     internal static string Encrypt(string? source)
     {
         if (string.IsNullOrEmpty(source)) return "";
-        using var aes = CreateAes(cryptKey);
+        using var aes = CreateAes(CryptKey);
         return Convert.ToBase64String(aes.EncryptCbc(Encoding.Unicode.GetBytes(source), aes.IV, PaddingMode.PKCS7));
     }
 
@@ -229,7 +233,7 @@ public static class GVPlayerPrefs
         }
         try
         {
-            using var aes = CreateAes(cryptKey);
+            using var aes = CreateAes(CryptKey);
             return Encoding.Unicode.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException)
