@@ -72,6 +72,8 @@ public static class Program
             Console.WriteLine($"{"SentryDsn",-10} {servers.SentryDsn}");
             Console.WriteLine($"{"Patch",-10} content {options.ResolvedPatchRoot}");
             Console.WriteLine($"{"Asset",-10} content {options.ResolvedAssetRoot}");
+            if (!Directory.Exists(options.ResolvedPatchRoot) || !Directory.Exists(options.ResolvedAssetRoot))
+                Console.WriteLine("no content folder yet: build src/Game and pass --content <Game output>/SandboxContent");
             Console.WriteLine("serving; Ctrl+C stops");
             try { await Task.Delay(Timeout.Infinite, stop.Token); }
             catch (OperationCanceledException) { }
