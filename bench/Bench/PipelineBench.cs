@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Net.Http;
+using System.Text;
+using Engine;
+using GVBase;
+using GVCore;
+using Newtonsoft.Json.Linq;
+using Sandbox;
+
+namespace Bench;
+
+/// <summary>
+/// Platform requests through the SDK's request pipeline (queue, transport, status check, JSON parse,
+/// main-thread delivery) against the sandbox, compared with a bare HttpClient loop posting the same
+/// bodies; once against one server and once spread over eight servers in parallel.
+/// </summary>
+public sealed class PipelineBench : IBenchmark
+{
+    private const int Requests = 1000;
+    private const int Servers = 8;
+    private const string Path = "/sandbox/echo";
+
+    public string Name => "pipeline";
+
+    public void Run(Report report)
+    {
+        var sandboxes = Enumerable.Range(0, Servers)
+            .Select(_ => SandboxServers.StartAsync(SandboxOptions.ForTests()).GetAwaiter().GetResult())
+            .ToArray();
+        var root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "gv-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StartSdk(root, sandboxes[0]);
+            var body = BodyText();
+
+            // Warm both roads up so neither pays for first-use costs in the measurement.
+            Pipeline(sandboxes.Take(1).ToArray(), 20);
+            Baseline(sandboxes.Take(1).ToArray(), 20, body);
+
+            var one = Pipeline(sandboxes.Take(1).ToArray(), Requests);
+            var oneBase = Baseline(sandboxes.Take(1).ToArray(), Requests, body);
+            report.Ratio($"{Requests} requests, 1 server (per request)", one * 1000 / Requests, oneBase * 1000 / Requests, "ms");
+
+            var eight = Pipeline(sandboxes, Requests);
+            var eightBase = Baseline(sandboxes, Requests, body);
+            report.Ratio($"{Requests} requests, {Servers} servers in parallel (per request)", eight * 1000 / Requests, eightBase * 1000 / Requests, "ms");
+        }
+        finally
+        {
+            EngineRuntime.Shutdown();
+            // The engine's main-thread context is no longer stepped: stop the servers off it.
+            Task.Run(async () => { foreach (var s in sandboxes) await s.DisposeAsync(); }).GetAwaiter().GetResult();
+            try { Directory.Delete(root, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void StartSdk(string root, SandboxServers sandbox)
+    {
+        Directory.CreateDirectory(root);
+        Application.PersistentDataPath = System.IO.Path.Combine(root, "persistent");
+        Resources.Root = System.IO.Path.Combine(root, "Resources");
+        Write(root, CommonAPI.SETUPDATA_FILENAME, new JObject { ["domainType"] = "Dev", ["gameCode"] = "bench", ["clientVersion"] = "1.0.0" });
+        var url = new JObject { ["name"] = "Platform", ["dev"] = sandbox.PlatformAddress };
+        Write(root, CommonAPI.PLATFORMSETUPDATA_FILENAME, new JObject { ["domainURLList"] = new JArray(url) });
+        EngineRuntime.Start();
+        new GameObject("EngineRequest").AddComponent<EngineRequest>();
+        if (CommonAPI.Initialize(new NullListener()) != 0) throw new InvalidOperationException("SDK set-up failed");
+    }
+
+    private static void Write(string root, string path, JToken json)
+    {
+        var file = System.IO.Path.Combine(root, "Resources", path + ".json");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json.ToString());
+    }
+
+    private static string BodyText()
+    {
+        var w = new WebData().Add("gameCd", "bench").Add("payload", new string('x', 200));
+        return w.ToString() + "&os=ANDROID&clientVersion=1.0.0";
+    }
+
+    /// <summary>Seconds for <paramref name="count"/> pipeline requests spread evenly over the servers, all queued at once.</summary>
+    private static double Pipeline(SandboxServers[] servers, int count)
+    {
+        var done = 0;
+        var failed = 0;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+        {
+            var s = servers[i % servers.Length];
+            var body = new WebData().Add("gameCd", "bench").Add("payload", new string('x', 200));
+            CommonAPI.__Observable.RequestAsObservable(s.PlatformAddress, Path, body, null, null)
+                .Subscribe(_ => { }, _ => { Interlocked.Increment(ref failed); Interlocked.Increment(ref done); }, () => Interlocked.Increment(ref done));
+        }
+        while (Volatile.Read(ref done) < count)
+        {
+            EngineRuntime.Step();
+            if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("pipeline benchmark did not finish");
+        }
+        if (failed > 0) throw new InvalidOperationException(failed + " pipeline requests failed");
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Seconds for the same number of posts with a bare HttpClient: one sequential loop per server, in parallel.</summary>
+    private static double Baseline(SandboxServers[] servers, int count, string body)
+    {
+        using var client = new HttpClient();
+        var sw = Stopwatch.StartNew();
+        var loops = servers.Select((s, k) => Task.Run(async () =>
+        {
+            var n = count / servers.Length + (k < count % servers.Length ? 1 : 0);
+            for (var i = 0; i < n; i++)
+            {
+                using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
+                using var reply = await client.PostAsync(s.PlatformAddress + Path, content).ConfigureAwait(false);
+                var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+                _ = JToken.Parse(text);
+            }
+        })).ToArray();
+        Task.WaitAll(loops);
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    private sealed class NullListener : ICommonListener
+    {
+        public void OnGetVersion(GVVersionResult? result, GVException? error) { }
+        public void OnCountryCode(GVCountryCodeResult? result, GVException? error) { }
+        public void OnAdjustIDSave(GVAdjustIDSaveResult? result, GVException? error) { }
+        public void OnGameServerList(GVGameServerListResult? result, GVException? error) { }
+        public void OnAuth(GVAuthResult? result, GVCore.PlatformID platformId, Exception? error) { }
+        public void OnVerify(GVBaseResult? result, GVCore.PlatformID platformId) { }
+        public void OnLogout(GVBaseResult? result) { }
+        public void OnLinkAccount(GVLinkResult? result, GVCore.PlatformID platformId, Exception? error) { }
+        public void OnUnlinkAccount(GVBaseResult? result, GVException? error) { }
+        public void OnGrantPermission(GVBaseResult? result) { }
+        public void OnReferrerReceive(GVBaseResult? result) { }
+        public void OnInGameCs(GVInGameCsResult? result, GVException? error) { }
+        public void OnCouponUrl(GVCouponResult? result, GVException? error) { }
+    }
+}
