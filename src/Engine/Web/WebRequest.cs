@@ -1,0 +1,470 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Text;
+
+namespace Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request (or a read of a packaged file), sent once. The transfer runs on the thread pool;
+/// its completion — <see cref="IsDone"/>, the result and <see cref="WebRequestOperation"/>'s
+/// Completed event — happens on the main thread, in a frame after the reply arrived, so callers that
+/// poll once per frame see a consistent request. An error status (4xx, 5xx) is a protocol error
+/// whose body is kept in <see cref="Data"/>. "file://" addresses read files, and the packaged form
+/// "jar:file://…!/assets/&lt;path&gt;" reads &lt;path&gt; under <see cref="Application.StreamingAssetsPath"/>.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string ErrorCannotConnect = "Cannot connect to destination host";
+    public const string ErrorCannotResolve = "Cannot resolve destination host";
+    public const string ErrorTimeout = "Request timeout";
+    public const string ErrorNoData = "Received no data";
+    public const string ErrorReceiveFailed = "Failed to receive data";
+    public const string ErrorAborted = "Request aborted";
+    public const string ErrorSsl = "Unable to complete SSL connection";
+    public const string ErrorBadUrl = "Malformed URL";
+    public const string ErrorUnsupportedProtocol = "Unsupported protocol";
+    public const string ErrorOutsideAssets = "Access outside the packaged assets is not allowed";
+
+    private static readonly HttpClient Client = CreateClient();
+    private static readonly string[] TransportHeaders = ["Content-Length", "Transfer-Encoding"];
+    private static int _defaultTimeout = 30;
+
+    private readonly object _gate = new();
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private CancellationTokenSource? _cts;
+    private WebRequestOperation? _operation;
+    private Outcome? _outcome;
+    private long _downloaded;
+    private long _expected = -1;
+    private bool _aborted;
+    private bool _disposed;
+    private bool _timedOut;
+
+    public WebRequest(string url, string method)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Url = url;
+        Method = method.ToUpperInvariant();
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Post(string url, byte[]? body, string? contentType = null)
+    {
+        var r = new WebRequest(url, "POST") { UploadBody = body ?? [] };
+        if (!string.IsNullOrEmpty(contentType)) r.SetRequestHeader("Content-Type", contentType);
+        return r;
+    }
+
+    /// <summary>Timeout of requests whose <see cref="TimeoutSeconds"/> is 0.</summary>
+    public static int DefaultTimeoutSeconds
+    {
+        get => Volatile.Read(ref _defaultTimeout);
+        set => Volatile.Write(ref _defaultTimeout, value > 0 ? value : 30);
+    }
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    public byte[]? UploadBody { get; set; }
+
+    /// <summary>Limit for the whole transfer, in seconds; 0 takes <see cref="DefaultTimeoutSeconds"/>.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>The request headers, in the order they were set.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders
+    {
+        get { lock (_gate) return _headers.ToArray(); }
+    }
+
+    public bool IsDone => Volatile.Read(ref _outcome) != null;
+
+    public WebRequestResult Result => Volatile.Read(ref _outcome)?.Result ?? WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status; 0 while running and when no reply came.</summary>
+    public long ResponseCode => Volatile.Read(ref _outcome)?.Status ?? 0;
+
+    public string? Error => Volatile.Read(ref _outcome)?.Error;
+
+    /// <summary>The reply headers (case-insensitive names); null when no reply came.</summary>
+    public IReadOnlyDictionary<string, string>? ResponseHeaders => Volatile.Read(ref _outcome)?.Headers;
+
+    /// <summary>The received body (also of error statuses); empty until done.</summary>
+    public byte[] Data => Volatile.Read(ref _outcome)?.Body ?? [];
+
+    /// <summary>The body as text (UTF-8 unless the reply names another charset).</summary>
+    public string Text => Volatile.Read(ref _outcome)?.Text ?? "";
+
+    /// <summary>Body bytes received so far (counted while downloading).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>0 to 1; 0 while the size of the reply is not known, 1 when done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            var total = Interlocked.Read(ref _expected);
+            if (total <= 0) return 0f;
+            return (float)Math.Clamp((double)DownloadedBytes / total, 0, 1);
+        }
+    }
+
+    public bool IsSent => _operation != null;
+
+    public WebRequestOperation? Operation => _operation;
+
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var h = ResponseHeaders;
+        return h != null && h.TryGetValue(name, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// Sets (or replaces) a request header. A name or value HTTP cannot carry (a name that is not a
+    /// token, a value with a line break or NUL) is skipped with a warning; the request goes on without it.
+    /// </summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_operation != null) throw new InvalidOperationException("the request was sent already");
+        if (!IsToken(name))
+        {
+            Log.Warning($"WebRequest: header name '{Printable(name)}' is not valid in HTTP and is skipped");
+            return;
+        }
+        value ??= "";
+        if (value.Any(c => c is '\r' or '\n' or '\0'))
+        {
+            Log.Warning($"WebRequest: the value of header '{name}' holds a line break and is skipped");
+            return;
+        }
+        if (TransportHeaders.Contains(name, StringComparer.OrdinalIgnoreCase))
+        {
+            Log.Warning($"WebRequest: header '{name}' is set by the transport and is skipped");
+            return;
+        }
+        lock (_gate)
+        {
+            _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+            _headers.Add(new KeyValuePair<string, string>(name, value.Trim()));
+        }
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        lock (_gate)
+            return _headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+    }
+
+    /// <summary>Starts the request. A request is sent once.</summary>
+    public WebRequestOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            if (_operation != null) throw new InvalidOperationException("a web request can be sent only once");
+            _operation = new WebRequestOperation(this);
+            _cts = new CancellationTokenSource();
+        }
+        var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds;
+        var token = _cts.Token;
+        _ = Task.Run(() => RunAsync(timeout, token));
+        return _operation;
+    }
+
+    /// <summary>Stops a running request; it ends as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            if (_operation == null || IsDone || _aborted) return;
+            _aborted = true;
+        }
+        try { _cts?.Cancel(); }
+        catch (ObjectDisposedException) { /* already finished */ }
+        var aborted = new Outcome(WebRequestResult.ConnectionError, 0, ErrorAborted, null, []);
+        if (MainThread.IsMainThread) Complete(aborted);
+        else MainThread.Post(() => Complete(aborted));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+    }
+
+    private async Task RunAsync(int timeoutSeconds, CancellationToken token)
+    {
+        Outcome outcome;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token);
+            try
+            {
+                outcome = await ExecuteAsync(linked.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !token.IsCancellationRequested)
+            {
+                _timedOut = true;
+                outcome = new Outcome(WebRequestResult.ConnectionError, 0, ErrorTimeout, null, []);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, 0, ErrorAborted, null, []);
+        }
+        catch (Exception ex)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, 0, ex.Message, null, []);
+        }
+        MainThread.Post(() => Complete(outcome));
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        WebRequestOperation? op;
+        lock (_gate)
+        {
+            if (_outcome != null) return;
+            Volatile.Write(ref _outcome, outcome);
+            op = _operation;
+        }
+        try { _cts?.Dispose(); }
+        catch (ObjectDisposedException) { /* fine */ }
+        op?.NotifyCompleted();
+    }
+
+    private async Task<Outcome> ExecuteAsync(CancellationToken token)
+    {
+        if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase)) return await ReadPackagedAsync(token).ConfigureAwait(false);
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return Failed(ErrorBadUrl);
+        if (uri.IsFile) return await ReadFileAsync(uri.LocalPath, token).ConfigureAwait(false);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return Failed(ErrorUnsupportedProtocol);
+        return await SendHttpAsync(uri, token).ConfigureAwait(false);
+    }
+
+    private async Task<Outcome> SendHttpAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        var body = UploadBody;
+        if (body != null) message.Content = new ByteArrayContent(body);
+        foreach (var (name, value) in RequestHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (message.Content == null)
+            {
+                if (Method is "GET" or "HEAD" or "DELETE" or "OPTIONS")
+                {
+                    Log.Warning($"WebRequest: header '{name}' describes a body, and this {Method} request has none; skipped");
+                    continue;
+                }
+                message.Content = new ByteArrayContent([]);
+            }
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                Log.Warning($"WebRequest: header '{name}' could not be set and is skipped");
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException ex)
+        {
+            return Failed(DescribeFailure(ex));
+        }
+
+        using (response)
+        {
+            var status = (long)(int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            if (response.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
+
+            byte[] bytes;
+            try
+            {
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                bytes = await ReadCountingAsync(stream, token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException && !token.IsCancellationRequested)
+            {
+                return new Outcome(WebRequestResult.ConnectionError, status, ErrorReceiveFailed, headers, []);
+            }
+
+            var charset = response.Content.Headers.ContentType?.CharSet;
+            if (status >= 400)
+            {
+                var phrase = response.ReasonPhrase;
+                if (string.IsNullOrEmpty(phrase)) phrase = ((HttpStatusCode)(int)status).ToString();
+                var error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {phrase}";
+                return new Outcome(WebRequestResult.ProtocolError, status, error, headers, bytes, charset);
+            }
+            return new Outcome(WebRequestResult.Success, status, null, headers, bytes, charset);
+        }
+    }
+
+    private async Task<Outcome> ReadPackagedAsync(CancellationToken token)
+    {
+        // jar:file://<package>!/assets/<path>
+        const string marker = "!/assets/";
+        var at = Url.IndexOf(marker, StringComparison.Ordinal);
+        if (!Url.StartsWith("jar:file:", StringComparison.OrdinalIgnoreCase) || at < 0) return Failed(ErrorBadUrl);
+        var relative = Url[(at + marker.Length)..];
+        var cut = relative.IndexOfAny(['?', '#']);
+        if (cut >= 0) relative = relative[..cut];
+        string decoded;
+        try { decoded = Uri.UnescapeDataString(relative); }
+        catch (UriFormatException) { return Failed(ErrorBadUrl); }
+        var path = MapUnder(Application.StreamingAssetsPath, decoded);
+        if (path == null) return Failed(ErrorOutsideAssets);
+        return await ReadFileAsync(path, token).ConfigureAwait(false);
+    }
+
+    /// <summary>A relative path inside <paramref name="root"/>, or null when it would leave it.</summary>
+    internal static string? MapUnder(string root, string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\0') || relative.Contains('\\')) return null;
+        var segments = relative.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0 || segments.Any(s => s == "..")) return null;
+        var fullRoot = Path.GetFullPath(root).TrimEnd('/');
+        var full = Path.GetFullPath(Path.Combine(fullRoot, string.Join('/', segments)));
+        return full.StartsWith(fullRoot + "/", StringComparison.Ordinal) ? full : null;
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
+    {
+        if (!File.Exists(path)) return Failed(ErrorCannotConnect);
+        try
+        {
+            await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            Interlocked.Exchange(ref _expected, fs.Length);
+            var bytes = await ReadCountingAsync(fs, token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            return new Outcome(WebRequestResult.Success, 200, null, headers, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Failed(ErrorCannotConnect);
+        }
+    }
+
+    private async Task<byte[]> ReadCountingAsync(Stream stream, CancellationToken token)
+    {
+        var expected = Interlocked.Read(ref _expected);
+        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var chunk = new byte[81920];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref _downloaded, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private static Outcome Failed(string error) => new(WebRequestResult.ConnectionError, 0, error, null, []);
+
+    private static string DescribeFailure(HttpRequestException ex)
+    {
+        switch (ex.HttpRequestError)
+        {
+            case HttpRequestError.NameResolutionError:
+                return ErrorCannotResolve;
+            case HttpRequestError.ConnectionError:
+                return ErrorCannotConnect;
+            case HttpRequestError.SecureConnectionError:
+                return ErrorSsl;
+            case HttpRequestError.ResponseEnded:
+            case HttpRequestError.InvalidResponse:
+                return ErrorNoData;
+        }
+        for (Exception? e = ex; e != null; e = e.InnerException)
+        {
+            if (e is AuthenticationException) return ErrorSsl;
+            if (e is SocketException se)
+                return se.SocketErrorCode is SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain ? ErrorCannotResolve : ErrorCannotConnect;
+        }
+        return ex.Message;
+    }
+
+    internal static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (ArgumentException) { encoding = Encoding.UTF8; }
+        }
+        var span = bytes.AsSpan();
+        if (encoding.CodePage == Encoding.UTF8.CodePage && span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return encoding.GetString(span);
+    }
+
+    private static bool IsToken(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var c in name)
+        {
+            if (c <= ' ' || c >= 0x7F) return false;
+            if ("()<>@,;:\\\"/[]?={}".Contains(c)) return false;
+        }
+        return true;
+    }
+
+    private static string Printable(string? s) => s == null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
+            // Header values are sent as UTF-8 so that a non-ASCII value never fails a request.
+            RequestHeaderEncodingSelector = (_, _) => Encoding.UTF8,
+            ResponseHeaderEncodingSelector = (_, _) => Encoding.UTF8,
+        };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>True when the request ended because its time limit ran out.</summary>
+    public bool TimedOut => _timedOut && IsDone;
+
+    private sealed record Outcome(
+        WebRequestResult Result,
+        long Status,
+        string? Error,
+        IReadOnlyDictionary<string, string>? Headers,
+        byte[] Body,
+        string? Charset = null)
+    {
+        private string? _text;
+
+        /// <summary>Decoded at first use: large binary downloads never pay for a text copy.</summary>
+        public string Text => _text ??= Decode(Body, Charset);
+    }
+}
