@@ -9,7 +9,7 @@ public class BaseLibraryTests : IDisposable
 
     public void Dispose()
     {
-        global::Log.isShowLog = true;
+        Base.Log.isShowLog = true;
         Screen.Reset();
         _log.Dispose();
     }
@@ -61,12 +61,12 @@ public class BaseLibraryTests : IDisposable
     [Fact]
     public void Closed_gate_silences_the_naming_rules_and_the_colour_log()
     {
-        global::Log.isShowLog = false;
+        Base.Log.isShowLog = false;
         AssetBundleDefine.GetAssetBundleName_Move("res_ui/x.png");
         AssetBundleDefine.GetAssetBundleName_Split("a/ui/b", "prefabs");
         KelvarTools.M_Log("hello", new Color(1, 0, 0));
         KelvarTools.M_LogError("hello", new Color(1, 0, 0));
-        global::Log.DebugLogWarning("w");
+        Base.Log.DebugLogWarning("w");
         Assert.Empty(_log.Messages);
     }
 

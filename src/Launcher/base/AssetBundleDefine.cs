@@ -52,7 +52,7 @@ public static class AssetBundleDefine
         else if (Under(p, "res_puzzle/") || p.Contains("forassetbundle/puzzle/", StringComparison.Ordinal)) result = Puzzle;
         else if (Under(p, "pz_town/")) result = PZ_Town;
         else result = "";
-        Log.DebugLog("转换ab加载 abName=" + result + " - path=" + p);
+        Base.Log.DebugLog("转换ab加载 abName=" + result + " - path=" + p);
         return result;
     }
 
@@ -94,7 +94,7 @@ public static class AssetBundleDefine
                 if (Has(p, "/ui/")) result = prefabs_ui;
                 break;
         }
-        Log.DebugLog("拆分ab加载 abName=" + abName + " - newABName=" + result + " - path=" + p);
+        Base.Log.DebugLog("拆分ab加载 abName=" + abName + " - newABName=" + result + " - path=" + p);
         return result;
     }
 

@@ -1,3 +1,5 @@
+namespace Base;
+
 /// <summary>The game's logging gate: everything goes to the engine log while <see cref="isShowLog"/> is true.</summary>
 public static class Log
 {

@@ -6,12 +6,12 @@ namespace Kelvar
     /// <summary>Coloured log lines (the console's rich-text colour tag) through the logging gate.</summary>
     public static class KelvarTools
     {
-        public static void M_Log(string text, Color color) => global::Log.DebugLog(Colored(text, color));
+        public static void M_Log(string text, Color color) => Base.Log.DebugLog(Colored(text, color));
 
-        public static void M_LogError(string text, Color color) => global::Log.DebugLogError(Colored(text, color));
+        public static void M_LogError(string text, Color color) => Base.Log.DebugLogError(Colored(text, color));
 
         public static void M_Log(string text, string colorText) =>
-            global::Log.DebugLog("-><color=#" + colorText + "> ** " + text + " **</color>");
+            Base.Log.DebugLog("-><color=#" + colorText + "> ** " + text + " **</color>");
 
         internal static string Colored(string text, Color color) =>
             "<color=#" + Hex(color) + "> ** " + text + " **</color>";
