@@ -7,6 +7,18 @@ public sealed record StartVersion(string? AppVersion, string? AssetBundleVersion
 {
     public static readonly StartVersion None = new(null, null, null, null);
 
+    /// <summary>
+    /// The values the launcher keeps in the engine preferences for this application version:
+    /// "ASSETBUNDLE_VERSION_", "ASSEMBLY_BUNDLE_" and "ASSETBUNDLE_GIT_" followed by the version.
+    /// A missing key reads as none.
+    /// </summary>
+    public static StartVersion FromPrefs()
+    {
+        var v = Application.Version;
+        string? Read(string prefix) => Prefs.HasKey(prefix + v) ? Prefs.GetString(prefix + v) : null;
+        return new StartVersion(v, Read("ASSETBUNDLE_VERSION_"), Read("ASSEMBLY_BUNDLE_"), Read("ASSETBUNDLE_GIT_"));
+    }
+
     public override string ToString() =>
         $"app {AppVersion ?? "-"} · bundles {AssetBundleVersion ?? "-"} · git {GitVersion ?? "-"}";
 }
@@ -18,10 +30,10 @@ public sealed class IntroScene : ISceneBuilder
     public const string ViewObjectName = "IntroView";
 
     /// <summary>
-    /// Where the scene reads the version values of this start. The host sets it before "Intro" is
-    /// loaded (the launcher publishes the values of its version file); unset, the view shows none.
+    /// Where the scene reads the version values of this start; by default the launcher's
+    /// preference keys (<see cref="StartVersion.FromPrefs"/>).
     /// </summary>
-    public static Func<StartVersion>? StartVersionSource { get; set; }
+    public static Func<StartVersion> StartVersionSource { get; set; } = StartVersion.FromPrefs;
 
     public void Build(Scene scene)
     {
@@ -29,7 +41,7 @@ public sealed class IntroScene : ISceneBuilder
         var view = go.AddComponent<IntroView>();
         view.Title = GameInfo.Title;
         view.CodeVersion = GameInfo.CodeVersion;
-        view.StartVersion = StartVersionSource?.Invoke() ?? StartVersion.None;
+        view.StartVersion = StartVersionSource();
     }
 }
 

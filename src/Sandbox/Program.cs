@@ -1,1 +1,83 @@
-return 0;
+using System.Globalization;
+
+namespace Sandbox;
+
+/// <summary>Standalone sandbox: prints every address and serves until stopped (Ctrl+C).</summary>
+public static class Program
+{
+    public const string Usage = """
+        usage: Sandbox [--platform-port N] [--game-port N] [--patch-port N] [--asset-port N]
+                       [--error-port N] [--content DIR]
+          ports default to 18080 (platform), 18081 (game; GM on the next port), 18083 (patch),
+          18084 (asset), 18085 (error store); 0 takes a free port.
+          --content DIR   folder with "patch/" and "assets/" (default: SandboxContent beside the program)
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new SandboxOptions { ConsoleLogging = true };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Port() => int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535
+                ? p : throw new ArgumentException("a port is a number from 0 to 65535");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--platform-port": options.PlatformPort = Port(); break;
+                    case "--game-port": options.GamePort = Port(); break;
+                    case "--patch-port": options.PatchPort = Port(); break;
+                    case "--asset-port": options.AssetPort = Port(); break;
+                    case "--error-port": options.ErrorStorePort = Port(); break;
+                    case "--content":
+                        var dir = Next();
+                        options.PatchContentRoot = Path.Combine(dir, "patch");
+                        options.AssetContentRoot = Path.Combine(dir, "assets");
+                        break;
+                    case "--help" or "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default: throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("Sandbox: " + ex.Message);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        SandboxServers servers;
+        try
+        {
+            servers = await SandboxServers.StartAsync(options, stop.Token);
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("Sandbox: cannot listen: " + ex.Message);
+            return 1;
+        }
+        await using (servers)
+        {
+            foreach (var (role, address) in servers.Addresses.OrderBy(kv => kv.Key))
+                Console.WriteLine($"{role,-10} {address}");
+            Console.WriteLine($"{"SentryDsn",-10} {servers.SentryDsn}");
+            Console.WriteLine($"{"Patch",-10} content {options.ResolvedPatchRoot}");
+            Console.WriteLine($"{"Asset",-10} content {options.ResolvedAssetRoot}");
+            if (!Directory.Exists(options.ResolvedPatchRoot) || !Directory.Exists(options.ResolvedAssetRoot))
+                Console.WriteLine("no content folder yet: build src/Game and pass --content <Game output>/SandboxContent");
+            Console.WriteLine("serving; Ctrl+C stops");
+            try { await Task.Delay(Timeout.Infinite, stop.Token); }
+            catch (OperationCanceledException) { }
+        }
+        return 0;
+    }
+}

@@ -28,7 +28,8 @@ public static class FolderPacker
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(rel => !rel.Split('/').Any(seg => seg.StartsWith('.')))
-            .OrderBy(rel => rel, StringComparer.Ordinal)
+            .OrderBy(rel => rel.ToLowerInvariant(), StringComparer.Ordinal)
+            .ThenBy(rel => rel, StringComparer.Ordinal)
             .ToList();
         foreach (var rel in files)
         {

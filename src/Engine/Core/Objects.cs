@@ -115,6 +115,27 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
 
+    /// <summary>Position among the parent's children (or the scene's roots); later siblings draw on top.</summary>
+    public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : Scene.IndexOfRoot(this);
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        }
+        else
+        {
+            Scene.MoveRoot(this, index);
+        }
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
     internal void SetParentOnDestroy()
     {
         Parent!._children.Remove(this);

@@ -32,6 +32,14 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject g) => _roots.Remove(g);
 
+    internal int IndexOfRoot(GameObject g) => _roots.IndexOf(g);
+
+    internal void MoveRoot(GameObject g, int index)
+    {
+        if (!_roots.Remove(g)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), g);
+    }
+
     public override string ToString() => Name;
 }
 

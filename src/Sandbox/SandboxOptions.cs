@@ -1,0 +1,81 @@
+namespace Sandbox;
+
+/// <summary>The sandbox's roles; each gets its own listener on 127.0.0.1.</summary>
+public enum SandboxRole
+{
+    /// <summary>Platform and version server ("/api/gameServer/list", the version request).</summary>
+    Platform,
+
+    /// <summary>Game server ("user/login" and the game's requests).</summary>
+    Game,
+
+    /// <summary>GM server, always on the game server's port + 1.</summary>
+    Gm,
+
+    /// <summary>Patch server: "VersionInfo.txt" and "&lt;ab_ver&gt;/assembly.vornel".</summary>
+    Patch,
+
+    /// <summary>Asset server: "&lt;platform&gt;/assetVersion.json" and the bundles.</summary>
+    Asset,
+
+    /// <summary>Sentry-compatible error store.</summary>
+    ErrorStore,
+}
+
+/// <summary>Settings of one sandbox run. Port 0 takes a free port (tests).</summary>
+public sealed class SandboxOptions
+{
+    public const int DefaultPlatformPort = 18080;
+    public const int DefaultGamePort = 18081;
+    public const int DefaultPatchPort = 18083;
+    public const int DefaultAssetPort = 18084;
+    public const int DefaultErrorStorePort = 18085;
+
+    public int PlatformPort { get; set; } = DefaultPlatformPort;
+
+    /// <summary>Game server port; the GM server listens on this port + 1.</summary>
+    public int GamePort { get; set; } = DefaultGamePort;
+
+    public int PatchPort { get; set; } = DefaultPatchPort;
+    public int AssetPort { get; set; } = DefaultAssetPort;
+    public int ErrorStorePort { get; set; } = DefaultErrorStorePort;
+
+    /// <summary>Folder the patch server serves. Default: "SandboxContent/patch" beside the program.</summary>
+    public string? PatchContentRoot { get; set; }
+
+    /// <summary>Folder the asset server serves. Default: "SandboxContent/assets" beside the program.</summary>
+    public string? AssetContentRoot { get; set; }
+
+    /// <summary>When set, the game-server list and version requests must carry this gameCd.</summary>
+    public string? GameCode { get; set; }
+
+    /// <summary>Error-store project id in the DSN and the store route.</summary>
+    public string SentryProjectId { get; set; } = "1";
+
+    /// <summary>Public key of the error store's DSN (32 characters from 0-9 and a-h).</summary>
+    public string SentryPublicKey { get; set; } = "0123456789abcdef0123456789abcdef";
+
+    /// <summary>Secret key of the DSN; empty for a DSN without one.</summary>
+    public string SentrySecretKey { get; set; } = "";
+
+    /// <summary>The sequence number the game server's "user/login" reply starts with.</summary>
+    public long SequenceStart { get; set; } = 10;
+
+    /// <summary>Logs the servers' own warnings and errors to the console (the standalone program).</summary>
+    public bool ConsoleLogging { get; set; }
+
+    /// <summary>Options with every port free-chosen, for tests.</summary>
+    public static SandboxOptions ForTests(string? contentRoot = null) => new()
+    {
+        PlatformPort = 0,
+        GamePort = 0,
+        PatchPort = 0,
+        AssetPort = 0,
+        ErrorStorePort = 0,
+        PatchContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "patch"),
+        AssetContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "assets"),
+    };
+
+    internal string ResolvedPatchRoot => Path.GetFullPath(PatchContentRoot ?? Path.Combine(AppContext.BaseDirectory, "SandboxContent", "patch"));
+    internal string ResolvedAssetRoot => Path.GetFullPath(AssetContentRoot ?? Path.Combine(AppContext.BaseDirectory, "SandboxContent", "assets"));
+}

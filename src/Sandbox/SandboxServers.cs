@@ -1,0 +1,139 @@
+using System.Net;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Sandbox;
+
+/// <summary>
+/// The sandbox servers, one Kestrel listener per role on 127.0.0.1. Start them with
+/// <see cref="StartAsync"/>, read their addresses, change <see cref="State"/> and <see cref="Faults"/>
+/// from tests, and stop them with <see cref="StopAsync"/>.
+/// </summary>
+public sealed class SandboxServers : IAsyncDisposable
+{
+    private readonly Dictionary<SandboxRole, WebApplication> _apps = new();
+    private readonly Dictionary<SandboxRole, int> _ports = new();
+    private bool _stopped;
+
+    private SandboxServers(SandboxOptions options)
+    {
+        Options = options;
+    }
+
+    public SandboxOptions Options { get; }
+
+    public SandboxState State { get; } = new();
+
+    public FaultSwitch Faults { get; } = new();
+
+    public int Port(SandboxRole role) => _ports[role];
+
+    /// <summary>"http://127.0.0.1:PORT" (no trailing slash) of a role.</summary>
+    public string Address(SandboxRole role) => "http://127.0.0.1:" + Port(role).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public string PlatformAddress => Address(SandboxRole.Platform);
+    public string GameAddress => Address(SandboxRole.Game);
+    public string GmAddress => Address(SandboxRole.Gm);
+    public string PatchAddress => Address(SandboxRole.Patch);
+    public string AssetAddress => Address(SandboxRole.Asset);
+    public string ErrorStoreAddress => Address(SandboxRole.ErrorStore);
+
+    /// <summary>The error store's DSN: scheme, key (and secret), "@", host and port, "/", project id.</summary>
+    public string SentryDsn
+    {
+        get
+        {
+            var keys = Options.SentrySecretKey.Length > 0 ? Options.SentryPublicKey + ":" + Options.SentrySecretKey : Options.SentryPublicKey;
+            return $"http://{keys}@127.0.0.1:{Port(SandboxRole.ErrorStore)}/{Options.SentryProjectId}";
+        }
+    }
+
+    public IReadOnlyDictionary<SandboxRole, string> Addresses => _ports.Keys.ToDictionary(r => r, Address);
+
+    public static async Task<SandboxServers> StartAsync(SandboxOptions? options = null, CancellationToken cancel = default)
+    {
+        options ??= new SandboxOptions();
+        var s = new SandboxServers(options);
+        try
+        {
+            await s.StartRole(SandboxRole.Platform, options.PlatformPort, cancel).ConfigureAwait(false);
+            await s.StartGameAndGm(options.GamePort, cancel).ConfigureAwait(false);
+            await s.StartRole(SandboxRole.Patch, options.PatchPort, cancel).ConfigureAwait(false);
+            await s.StartRole(SandboxRole.Asset, options.AssetPort, cancel).ConfigureAwait(false);
+            await s.StartRole(SandboxRole.ErrorStore, options.ErrorStorePort, cancel).ConfigureAwait(false);
+            return s;
+        }
+        catch
+        {
+            await s.StopAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task StartGameAndGm(int gamePort, CancellationToken cancel)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            await StartRole(SandboxRole.Game, gamePort, cancel).ConfigureAwait(false);
+            try
+            {
+                await StartRole(SandboxRole.Gm, _ports[SandboxRole.Game] + 1, cancel).ConfigureAwait(false);
+                return;
+            }
+            catch (IOException) when (gamePort == 0 && attempt < 20)
+            {
+                // The port after the free one was taken: try another pair.
+                await StopRole(SandboxRole.Game).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task StartRole(SandboxRole role, int port, CancellationToken cancel)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (Options.ConsoleLogging) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, port);
+        });
+        var app = builder.Build();
+        Routes.Map(app, role, this);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var bound = app.Urls.Select(u => new Uri(u).Port).FirstOrDefault();
+        _apps[role] = app;
+        _ports[role] = bound;
+    }
+
+    private async Task StopRole(SandboxRole role)
+    {
+        if (!_apps.Remove(role, out var app)) return;
+        _ports.Remove(role);
+        try { await app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        finally { await app.DisposeAsync().ConfigureAwait(false); }
+    }
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        Faults.Stop();
+        foreach (var role in _apps.Keys.ToArray()) await StopRole(role).ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}
+
+internal static class WebApplicationStopExtensions
+{
+    public static async Task StopAsync(this WebApplication app, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        await app.StopAsync(cts.Token).ConfigureAwait(false);
+    }
+}
