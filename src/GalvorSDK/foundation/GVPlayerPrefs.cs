@@ -90,7 +90,7 @@ public static class GVPlayerPrefs
     }
 
     /// <summary>Drops what is in memory and reads the file again, as a new process would.</summary>
-    internal static void Reload() => Load();
+    public static void Reload() => Load();
 
     public static string? GetString(string key, string? defaultValue)
     {
