@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private readonly DesktopWindowOptions _options;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _open;
+    private (int W, int H) _size;
 
     private DesktopWindow(DesktopWindowOptions options, FontSet fonts)
     {
@@ -90,12 +91,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         EngineRuntime.Backend = window;
         UISystem.EnsureHooked();
         EngineRuntime.Quitting += window.Dispose;
+        window.PublishSize();
         return window;
     }
 
     public void BeginFrame()
     {
         if (!_open) return;
+        PublishSize();
         _options.InputScript?.Apply(Time.FrameCount);
         var m = Raylib.GetMousePosition();
         if (m != _lastMouse)
@@ -110,6 +113,15 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
             if (Raylib.IsMouseButtonReleased(rb)) Input.SimulatePointerUp(p, pb);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.SimulateBackKey();
+    }
+
+    /// <summary>Tells the engine's screen facts the window's size when it changed (resizing).</summary>
+    private void PublishSize()
+    {
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size == _size || size.Item1 <= 0 || size.Item2 <= 0) return;
+        _size = size;
+        Screen.SetSize(size.Item1, size.Item2);
     }
 
     public void EndFrame()
