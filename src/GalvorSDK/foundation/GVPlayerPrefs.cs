@@ -1,0 +1,290 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace GVCommon;
+
+/// <summary>
+/// The SDK's enciphered key-value store: one file under the persistent data folder, loaded once
+/// per process, changed in memory and written back whole by <see cref="Save"/>.
+/// File: Base64 of AES-256-CBC (PKCS#7) over the UTF-16LE compact JSON of the store; each member
+/// holds the Base64 of the UTF-8 bytes of its text.
+/// </summary>
+public static class GVPlayerPrefs
+{
+    public const string DEFAULT_VALUE = "NULL";
+
+    /// <summary>The password files are written with unless a setting gives another.</summary>
+    public const string DefaultPassword = "Hb4pLx+9";
+
+    public static readonly string fileName = "GVPlayerPrefs";
+
+    /// <summary>Application setting (app.json "settings") that holds the password.</summary>
+    public const string PasswordSetting = "GVPlayerPrefs.password";
+
+    private static byte[]? cryptKey;
+    private static JObject prefs = new();
+    private static bool loaded;
+    private static bool blank;
+    private static string? s_directory;
+
+    /// <summary>
+    /// The password of the file (ASCII): the application setting <see cref="PasswordSetting"/>,
+    /// else <see cref="DefaultPassword"/>, unless set here. Set it before the first use of the store.
+    /// Files written with another password load as an empty store.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static string Password
+    {
+        get => Encoding.ASCII.GetString(CryptKey);
+        set => cryptKey = string.IsNullOrEmpty(value) ? null : Encoding.ASCII.GetBytes(value);
+    }
+
+    private static byte[] CryptKey =>
+        cryptKey ??= Encoding.ASCII.GetBytes(Application.GetSetting(PasswordSetting) is { Length: > 0 } p ? p : DefaultPassword);
+
+    /// <summary>The folder of the file; the engine's persistent data folder unless set.</summary>
+    public static string Directory
+    {
+        get => s_directory ?? Application.PersistentDataPath;
+        set => s_directory = value;
+    }
+
+    private static JObject Store
+    {
+        get
+        {
+            if (!loaded) Load();
+            return prefs;
+        }
+    }
+
+    public static string GetPath() => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Directory, fileName);
+
+    /// <summary>Reads the file into memory (an empty store when it is missing or unreadable).</summary>
+    internal static void Load()
+    {
+        loaded = true;
+        blank = false;
+        prefs = new JObject();
+        var path = GetPath();
+        if (!File.Exists(path)) return;
+        var plain = Decrypt(File.ReadAllText(path, Encoding.UTF8));
+        if (plain.Length == 0)
+        {
+            blank = true;
+            return;
+        }
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(plain)) { DateParseHandling = DateParseHandling.None };
+            if (JToken.ReadFrom(reader) is JObject o) prefs = o;
+        }
+        catch (JsonException)
+        {
+            // Not JSON: start from an empty store; the file stays until the next Save.
+        }
+    }
+
+    /// <summary>Drops what is in memory and reads the file again, as a new process would.</summary>
+    internal static void Reload() => Load();
+
+    public static string? GetString(string key, string? defaultValue)
+    {
+        if (Store[key] is not JValue { Type: JTokenType.String } v) return defaultValue;
+        try
+        {
+            return GVCipher.Decrypt(Convert.FromBase64String((string)v.Value!));
+        }
+        catch (FormatException)
+        {
+            return defaultValue;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue)
+    {
+        var text = RawText(key);
+        return text == null ? defaultValue : int.Parse(GetString(key, "")!, NumberStyles.Integer, CultureInfo.CurrentCulture);
+    }
+
+    public static float GetFloat(string key, float defaultValue)
+    {
+        var text = RawText(key);
+        return text == null
+            ? defaultValue
+            : float.Parse(GetString(key, "")!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
+    }
+
+    private static string? RawText(string key) =>
+        Store[key] is JValue { Type: JTokenType.String } v && ((string)v.Value!).Length > 0 ? (string)v.Value! : null;
+
+    /// <summary>Stores the text in memory; a null or empty text is refused with a warning.</summary>
+    public static void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (string.IsNullOrEmpty(value))
+        {
+            GVDebug.LogWarning("GVPlayerPref set value is null.  key :" + key);
+            return;
+        }
+        var encoded = Convert.ToBase64String(GVCipher.Encrypt(value));
+        var store = Store;
+        if (store[key] is JValue existing) existing.Value = encoded;
+        else if (store.ContainsKey(key)) store[key] = encoded;
+        else store.Add(key, encoded);
+        blank = false;
+    }
+
+    public static void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.CurrentCulture));
+
+    public static void SetFloat(string key, float value) => SetString(key, value.ToString(CultureInfo.CurrentCulture));
+
+    public static bool HasKey(string key) => Store.ContainsKey(key);
+
+    public static void DeleteKey(string key)
+    {
+        Store.Remove(key);
+        blank = false;
+    }
+
+    public static void DeleteAll()
+    {
+        Store.RemoveAll();
+        blank = false;
+    }
+
+    /// <summary>Stores an object as a type-tagged JSON envelope; the key moves to the end.</summary>
+    public static void SetObject<T>(string key, T inputObject)
+    {
+        if (inputObject is null) return;
+        var bytes = BinaryToSerialize(inputObject);
+        if (bytes == null) return;
+        var text = Convert.ToBase64String(bytes);
+        DeleteKey(key);
+        SetString(key, text);
+    }
+
+    /// <summary>The object stored by <see cref="SetObject{T}"/>; default when missing, an invalid cast when stored as another type.</summary>
+    public static T? GetObject<T>(string key)
+    {
+        var text = GetString(key, null);
+        if (text == null) return default;
+        return BinaryToDeserialize<T>(Convert.FromBase64String(text));
+    }
+
+    /// <summary>The object's bytes: a UTF-8 JSON envelope naming its type and holding its value.</summary>
+    public static byte[]? BinaryToSerialize<T>(T convertData) =>
+        convertData is null ? null : ObjectEnvelope.Write(convertData);
+
+    /// <summary>The object read from envelope bytes; trailing zero bytes are ignored.</summary>
+    public static T? BinaryToDeserialize<T>(byte[]? bytesData) =>
+        bytesData == null ? default : ObjectEnvelope.Read<T>(bytesData);
+
+    /// <summary>Writes the whole store: to a temporary file first, then renamed over the old one.</summary>
+    public static void Save()
+    {
+        var store = Store;
+        var text = blank && store.Count == 0 ? "" : Encrypt(store.ToString(Formatting.None));
+        var path = GetPath();
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { /* leave it; the next Save overwrites it */ }
+            throw;
+        }
+    }
+
+    /// <summary>Base64 of the AES-256-CBC ciphertext of the text's UTF-16LE bytes; "" for null or "".</summary>
+    internal static string Encrypt(string? source)
+    {
+        if (string.IsNullOrEmpty(source)) return "";
+        using var aes = CreateAes(CryptKey);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.Unicode.GetBytes(source), aes.IV, PaddingMode.PKCS7));
+    }
+
+    internal static string Decrypt(string? source)
+    {
+        if (string.IsNullOrEmpty(source)) return "";
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(source);
+        }
+        catch (FormatException)
+        {
+            GVDebug.LogWarning("FormatException has occurred");
+            return "";
+        }
+        try
+        {
+            using var aes = CreateAes(CryptKey);
+            return Encoding.Unicode.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException)
+        {
+            GVDebug.LogWarning("GVPlayerPref file is corrupted");
+            return "";
+        }
+    }
+
+    private static Aes CreateAes(byte[] password)
+    {
+        var (key, iv) = DeriveKeyAndIV(password);
+        var aes = Aes.Create();
+        aes.KeySize = 256;
+        aes.BlockSize = 128;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = key;
+        aes.IV = iv;
+        return aes;
+    }
+
+    /// <summary>
+    /// Key (32 bytes) and IV (16 bytes) of a password: SHA-1, 100 iterations, the salt being the
+    /// password's length in ASCII digits. Files are read only with the derivation they were written with.
+    /// </summary>
+    internal static (byte[] Key, byte[] IV) DeriveKeyAndIV(byte[] password)
+    {
+        var salt = Encoding.ASCII.GetBytes(password.Length.ToString(CultureInfo.InvariantCulture));
+        // PasswordDeriveBytes is obsolete for new designs, but it is exactly the derivation that
+        // existing files were written with (including its output for a second GetBytes call).
+#pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350
+        using var pdb = new PasswordDeriveBytes(password, salt, "SHA1", 100);
+        var key = pdb.GetBytes(32);
+        var iv = pdb.GetBytes(16);
+#pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350
+        return (key, iv);
+    }
+}
+
+/// <summary>Value codec of the store: a text's UTF-8 bytes and back. It enciphers nothing.</summary>
+public static class GVCipher
+{
+    public static byte[] Encrypt(string text) => Encoding.UTF8.GetBytes(text);
+
+    public static string Decrypt(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+}
+
+/// <summary>A key and its value.</summary>
+public class PrefData
+{
+    public string? key;
+    public string? value;
+}

@@ -1,5 +1,0 @@
-namespace GVCommon;
-
-public static class SdkInfo
-{
-}
