@@ -138,7 +138,19 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         var bg = _options.Background;
         Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
         UISystem.Draw(Renderer, items);
-        if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame) WriteScreenshot(_options.ScreenshotPath);
+        if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame)
+        {
+            try
+            {
+                WriteScreenshot(_options.ScreenshotPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A screenshot that was asked for and not written is a failed run, not a success.
+                Log.Error($"Screenshot failed: {ex.Message}");
+                EngineRuntime.Quit(1);
+            }
+        }
         Raylib.EndDrawing();
     }
 
