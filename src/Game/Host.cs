@@ -13,6 +13,7 @@ public static class Host
         {
             EngineRuntime.Start();
             TestScenes.Register();
+            if (Desktop.DesktopHost.TryAttach(options) is { } exit) return exit;
             var first = options.Scene ?? TestScenes.Headless;
             if (!SceneManager.CanLoad(first))
             {

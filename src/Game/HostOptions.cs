@@ -22,6 +22,9 @@ public sealed class HostOptions
 
     public string? LogFile { get; set; }
 
+    /// <summary>Simulated input events for the window (see the usage text).</summary>
+    public string? InputScript { get; set; }
+
     public bool Quiet { get; set; }
 
     public bool Help { get; set; }
@@ -35,6 +38,8 @@ public sealed class HostOptions
           --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>)
           --no-sandbox         do not start the local sandbox servers
           --log PATH           also write the log to this file
+          --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
+                               or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
           --quiet              print only warnings and errors
           --help               show this text
         """;
@@ -77,6 +82,10 @@ public sealed class HostOptions
                 case "--data-dir":
                     o.DataDir = Value() ?? Fail("--data-dir needs a folder path", ref error);
                     if (o.DataDir == null) return null;
+                    break;
+                case "--input-script":
+                    o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
+                    if (o.InputScript == null) return null;
                     break;
                 case "--log":
                     o.LogFile = Value() ?? Fail("--log needs a file path", ref error);

@@ -84,11 +84,23 @@ public abstract class Behaviour : Component
     internal void RunStart()
     {
         Started = true;
-        Guard(Start);
+        try { Start(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    // The per-frame hooks call directly (no delegate per call): they run for every object every frame.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
 
@@ -123,6 +135,10 @@ internal static class World
     private static readonly List<GameObject> AllObjects = new();
     private static readonly List<Component> AllComponents = new();
     private static readonly List<Behaviour> Behaviours = new();
+    private static readonly List<Behaviour> PendingStart = new();
+    private static readonly List<Behaviour> Updaters = new();
+    private static readonly List<Behaviour> LateUpdaters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> Hooks = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static long _order;
     private static bool _behavioursDirty;
@@ -134,6 +150,17 @@ internal static class World
     {
         b.Order = _order++;
         Behaviours.Add(b);
+        PendingStart.Add(b);
+        var (update, late) = Hooks.GetOrAdd(b.GetType(), static t => (Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+        if (update) Updaters.Add(b);
+        if (late) LateUpdaters.Add(b);
+    }
+
+    // Only behaviours that override a per-frame hook are visited for it.
+    private static bool Overrides(Type t, string hook)
+    {
+        var m = t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
     internal static IEnumerable<GameObject> Objects() => AllObjects.Where(g => !g.IsDestroyed).ToArray();
@@ -149,6 +176,9 @@ internal static class World
         AllObjects.Clear();
         AllComponents.Clear();
         Behaviours.Clear();
+        PendingStart.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
         DestroyQueue.Clear();
         _order = 0;
     }
@@ -157,20 +187,53 @@ internal static class World
 
     internal static void RunStarts()
     {
-        foreach (var b in Behaviours.ToArray())
-            if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+        if (PendingStart.Count == 0) return;
+        // Behaviours woken during this pass start next frame.
+        var n = PendingStart.Count;
+        var batch = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
+        PendingStart.CopyTo(0, batch, 0, n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var b = batch[i];
+                if (!b.Started && b.IsActiveAndEnabled) b.RunStart();
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(batch);
+        }
+        PendingStart.RemoveAll(b => b.Started || b.IsDestroyed);
     }
 
-    internal static void RunUpdates()
-    {
-        foreach (var b in Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) b.RunUpdate();
-    }
+    internal static void RunUpdates() => ForEachStarted(Updaters, late: false);
 
-    internal static void RunLateUpdates()
+    internal static void RunLateUpdates() => ForEachStarted(LateUpdaters, late: true);
+
+    private static void ForEachStarted(List<Behaviour> list, bool late)
     {
-        foreach (var b in Behaviours.ToArray())
-            if (b.Started && b.IsActiveAndEnabled) b.RunLateUpdate();
+        // A snapshot, so behaviours added or destroyed by an Update do not disturb this pass.
+        var n = list.Count;
+        if (n == 0) return;
+        var batch = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
+        list.CopyTo(0, batch, 0, n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var b = batch[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                if (late) b.RunLateUpdate();
+                else b.RunUpdate();
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(batch);
+        }
     }
 
     internal static void RunQuit()
@@ -196,6 +259,9 @@ internal static class World
         if (_behavioursDirty)
         {
             Behaviours.RemoveAll(b => b.IsDestroyed);
+            Updaters.RemoveAll(b => b.IsDestroyed);
+            LateUpdaters.RemoveAll(b => b.IsDestroyed);
+            PendingStart.RemoveAll(b => b.IsDestroyed);
             AllComponents.RemoveAll(c => c.IsDestroyed);
             AllObjects.RemoveAll(g => g.IsDestroyed);
             _behavioursDirty = false;

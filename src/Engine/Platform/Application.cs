@@ -186,6 +186,35 @@ public static class Application
 
     public static void Quit(int exitCode) => EngineRuntime.Quit(exitCode);
 
+    /// <summary>Overrides several facts at once (hosts and tests); arguments left null keep their value.</summary>
+    public static void Configure(
+        string? dataPath = null,
+        string? persistentDataPath = null,
+        string? identifier = null,
+        string? version = null,
+        string? productName = null,
+        string? companyName = null,
+        RuntimePlatform? platform = null,
+        SystemLanguage? language = null,
+        NetworkReachability? reachability = null,
+        IReadOnlyDictionary<string, string>? settings = null)
+    {
+        lock (Gate)
+        {
+            if (dataPath != null) _dataPath = Normalize(dataPath);
+            if (persistentDataPath != null) _persistentDataPath = Normalize(persistentDataPath);
+            if (identifier != null) _identifier = identifier;
+            if (version != null) _version = version;
+            if (productName != null) _productName = productName;
+            if (companyName != null) _companyName = companyName;
+            if (platform != null) _platform = platform;
+            if (language != null) _language = language;
+            if (reachability != null) _reachability = reachability;
+            if (settings != null)
+                foreach (var (k, v) in settings) SettingOverrides[k] = v;
+        }
+    }
+
     /// <summary>Reads app.json again at the next use of a fact.</summary>
     public static void Reload()
     {

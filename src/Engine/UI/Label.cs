@@ -23,6 +23,8 @@ public sealed class Label : Graphic
     private string _text = "";
     private IReadOnlyList<TextRun>? _runs;
     private (string, Color, float, bool) _runsKey;
+    private TextLayoutResult? _drawLayout;
+    private (IReadOnlyList<TextRun>?, float, float, float, ITextMetrics?) _drawKey;
 
     public Label() => RaycastTarget = false;
 
@@ -76,7 +78,14 @@ public sealed class Label : Graphic
         if (_text.Length == 0) return;
         var rect = context.ScreenRect;
         var k = context.Scale;
-        var layout = TextLayout.Layout(Runs, k, WordWrap ? rect.Width + 0.01f : float.PositiveInfinity, LineSpacing);
+        var width = WordWrap ? rect.Width + 0.01f : float.PositiveInfinity;
+        var key = (Runs, k, width, LineSpacing, TextMetrics.Current);
+        if (_drawLayout == null || key != _drawKey)
+        {
+            _drawLayout = TextLayout.Layout(Runs, k, width, LineSpacing);
+            _drawKey = key;
+        }
+        var layout = _drawLayout;
         var alpha = Tint.A * context.GroupAlpha;
         if (alpha <= 0) return;
         var blockTop = Alignment switch

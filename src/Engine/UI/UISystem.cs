@@ -126,9 +126,12 @@ public static class UISystem
     }
 
     /// <summary>Draws every canvas through <paramref name="renderer"/>.</summary>
-    public static void Draw(IUIRenderer renderer)
+    public static void Draw(IUIRenderer renderer) => Draw(renderer, Collect());
+
+    /// <summary>Draws items <see cref="Collect"/> gave (when the caller also looked at them first).</summary>
+    public static void Draw(IUIRenderer renderer, IReadOnlyList<UIDrawItem> items)
     {
-        foreach (var item in Collect())
+        foreach (var item in items)
         {
             if (item.Alpha <= 0) continue;
             try
