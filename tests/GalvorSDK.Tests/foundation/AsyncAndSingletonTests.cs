@@ -6,7 +6,7 @@ using GVCommon;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class AsyncRequestTests : GalvorSDK.Tests.EngineTest
+public class AsyncRequestTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Fact]
     public void A_request_settles_once_either_way()
@@ -93,7 +93,7 @@ public class AsyncRequestTests : GalvorSDK.Tests.EngineTest
     }
 }
 
-public class SingletonTests : GalvorSDK.Tests.EngineTest
+public class SingletonTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     public class Counter : TSingleton<Counter>
     {

@@ -5,7 +5,7 @@ using GVCommon;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class GVPlayerPrefsTests : GalvorSDK.Tests.EngineTest
+public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     private const string Password = "Hb4pLx+9";
     private const string Salt = "8";

@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class LocaleTests : GalvorSDK.Tests.EngineTest
+public class LocaleTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Fact]
     public void Fixed_locale_facts_and_the_chinese_culture_code()
@@ -90,7 +90,7 @@ public class LocaleTests : GalvorSDK.Tests.EngineTest
     }
 }
 
-public class PoolTests : GalvorSDK.Tests.EngineTest
+public class PoolTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Fact]
     public void A_dictionary_survives_a_store_and_load_and_drops_its_arrays()

@@ -3,7 +3,7 @@ using GVBase;
 
 namespace GalvorSDK.Tests.Transport;
 
-public class EngineRequestTests : GalvorSDK.Tests.EngineTest
+public class EngineRequestTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     private readonly LoopbackServer _server = new();
     private readonly EngineRequest _sender;

@@ -3,7 +3,7 @@ using GVBase;
 
 namespace GalvorSDK.Tests.Transport;
 
-public class FormAndHeaderTests : GalvorSDK.Tests.EngineTest
+public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     private enum Kind
     {

@@ -2,7 +2,7 @@ using GVBase;
 
 namespace GalvorSDK.Tests.Transport;
 
-public class HttpRequestTests : GalvorSDK.Tests.EngineTest
+public class HttpRequestTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Theory]
     [InlineData("http://h/", null, "http://h/")]

@@ -4,7 +4,7 @@ using GVBase;
 
 namespace GalvorSDK.Tests.Transport;
 
-public class NativeBridgeTests : GalvorSDK.Tests.EngineTest
+public class NativeBridgeTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int Pump();
