@@ -22,7 +22,7 @@ public static class LaunchScenes
     // The notice: title, text, the two page links, and the two buttons.
     public const string NoticeTitle = "개인정보 보호 안내";
     public const string NoticeText =
-        "게임을 시작하기 전에 이용약관과 개인정보 처리방침을 확인해 주세요.\n「동의」를 누르면 내용을 읽고 동의한 것으로 간주합니다.\n\n" +
+        "게임을 시작하기 전에 이용약관과 개인정보 처리방침을 확인해 주세요.\n「동의」를 누르면 내용을 읽고 동의한 것으로 간주합니다.\n" +
         "开始游戏前，请阅读《用户协议》和《隐私政策》。点击「同意」即表示您已阅读并同意。";
     public const string UserAgreementText = "이용약관 · 用户协议";
     public const string PrivacyPolicyText = "개인정보 처리방침 · 隐私政策";
@@ -113,7 +113,7 @@ public static class LaunchScenes
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(280, 40), new Vector2(0, -30));
         var text = UIFactory.Label(box.GameObject, "NoticeText", NoticeText, 14, new Color(0.2f, 0.2f, 0.25f));
         text.LineSpacing = 1.2f;
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(280, 190), new Vector2(0, -160));
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(280, 190), new Vector2(0, -72));
 
         var agreement = UIFactory.Button(overlay.GameObject, "UserAgreementLink", UserAgreementText, controller.OnClickUserAgreementHandler, new Color(0.92f, 0.95f, 1f), 14);
         Place(agreement.RectTransform, UserAgreementRect);
