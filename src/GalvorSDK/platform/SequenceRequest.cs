@@ -1,0 +1,238 @@
+using System.Reactive.Concurrency;
+using System.Reactive.Linq;
+using System.Reactive.Threading.Tasks;
+using System.Text.RegularExpressions;
+using Engine;
+using GVBase;
+using GVCommon;
+
+namespace GVCore;
+
+/// <summary>The per-server request queues of the request pipeline.</summary>
+public static class SequenceRequestManager
+{
+    internal static readonly Dictionary<string, SequenceRequest> sequenceRequestTable = new();
+
+    /// <summary>"scheme://host:port" of a URL, with the scheme's default port when it has none.</summary>
+    public static string ServerName(string url)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:{2}", uri.Scheme, uri.Host, uri.Port);
+    }
+
+    public static SequenceRequest GetSequenceRequest(string serverName)
+    {
+        lock (sequenceRequestTable)
+        {
+            if (!sequenceRequestTable.TryGetValue(serverName, out var q))
+            {
+                q = new SequenceRequest();
+                sequenceRequestTable[serverName] = q;
+            }
+            return q;
+        }
+    }
+
+    /// <summary>
+    /// Queues the request when subscribed (on the subscribing thread); the reply is emitted on a
+    /// pool thread. When the queue reports that no reply will come, the observable fails.
+    /// </summary>
+    public static IObservable<HttpResponse> Post(string url, HttpRequestParam param, WebData webData) =>
+        Observable.Create<HttpResponse>(observer =>
+        {
+            var done = new TaskCompletionSource<HttpResponse?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            string name;
+            try
+            {
+                name = ServerName(url);
+            }
+            catch (Exception ex)
+            {
+                observer.OnError(ex);
+                return System.Reactive.Disposables.Disposable.Empty;
+            }
+            GetSequenceRequest(name).Post(url, param, webData, r => done.TrySetResult(r));
+            return done.Task.ToObservable(TaskPoolScheduler.Default).Subscribe(
+                r =>
+                {
+                    if (r != null)
+                    {
+                        observer.OnNext(r);
+                        observer.OnCompleted();
+                    }
+                    else
+                    {
+                        observer.OnError(new GVException(GVRESULT.NETWORK_ERROR, "No reply from " + name));
+                    }
+                },
+                observer.OnError);
+        });
+
+    public static void Post(string url, HttpRequestParam param, WebData webData, SequenceRequest.CALLBACK_HTTP_RESPONSE callback) =>
+        GetSequenceRequest(ServerName(url)).Post(url, param, webData, callback);
+
+    internal static void ResetState()
+    {
+        lock (sequenceRequestTable) sequenceRequestTable.Clear();
+    }
+}
+
+/// <summary>One server's queue: at most one request in flight, and the server's sequence number.</summary>
+public partial class SequenceRequest
+{
+    /// <summary>Extra time beyond a request's own timeout before the queue gives up on its reply.</summary>
+    internal static TimeSpan TimeoutGrace = TimeSpan.FromSeconds(2);
+
+    public delegate void CALLBACK_HTTP_RESPONSE(HttpResponse? response);
+
+    public static readonly Regex sequenceRegex = SequencePattern();
+
+    public static readonly List<string> SEQUENCE_STARTING_ENDPOINT = new() { "/user/login" };
+
+    private readonly Queue<Unit> requestQueue = new();
+    private readonly object locker = new();
+    private long _sequenceNum = -1;
+    private bool _isWaiting;
+
+    [GeneratedRegex("\"sequence\":([0-9]+)", RegexOptions.CultureInvariant)]
+    private static partial Regex SequencePattern();
+
+    public long SequenceNum
+    {
+        get => Interlocked.Read(ref _sequenceNum);
+        internal set => Interlocked.Exchange(ref _sequenceNum, value);
+    }
+
+    public bool IsWaiting
+    {
+        get { lock (locker) return _isWaiting; }
+    }
+
+    public int WaitingCount
+    {
+        get { lock (locker) return requestQueue.Count; }
+    }
+
+    public class Unit
+    {
+        public Unit(string url, HttpRequestParam param, WebData webData, CALLBACK_HTTP_RESPONSE handler)
+        {
+            URL = url;
+            Param = param;
+            WebData = webData;
+            Handler = handler;
+        }
+
+        public string URL { get; }
+        public WebData WebData { get; }
+        public HttpRequestParam Param { get; }
+        public CALLBACK_HTTP_RESPONSE Handler { get; }
+    }
+
+    public void Post(string url, HttpRequestParam param, WebData webData, CALLBACK_HTTP_RESPONSE callback)
+    {
+        var unit = new Unit(url, param, webData, callback);
+        lock (locker)
+        {
+            if (_isWaiting)
+            {
+                requestQueue.Enqueue(unit);
+                return;
+            }
+            _isWaiting = true;
+            Send(unit);
+        }
+    }
+
+    private void Send(Unit unit)
+    {
+        var finished = 0;
+        IDisposable? transport = null;
+        CancellationTokenSource? watchdog = null;
+
+        // Ends this request exactly once, whichever comes first: the reply, a failure or the timeout.
+        void Finish(HttpResponse? response, bool readSequence)
+        {
+            if (Interlocked.Exchange(ref finished, 1) != 0) return;
+            watchdog?.Cancel();
+            try
+            {
+                if (readSequence && response != null) ResponseProcessor(new Uri(unit.URL).AbsolutePath, response.Data);
+            }
+            catch (Exception ex)
+            {
+                GVDebug.Log("Sequence read failed: " + ex.Message);
+                response = null;
+            }
+            try
+            {
+                unit.Handler(response);
+            }
+            finally
+            {
+                transport?.Dispose();
+                Next();
+            }
+        }
+
+        try
+        {
+            SetSequenceParam(unit.WebData);
+            watchdog = StartWatchdog(unit, () => Finish(new HttpResponse(28, "Request timed out: no reply within "
+                + unit.Param.Timeout + " s", new HeaderTable()), readSequence: false));
+            transport = GVObservableRequest.Post(GVObservableRequest.Create(() => unit.Param), unit.URL, unit.WebData)
+                .Subscribe(r => Finish(r, readSequence: true), _ => Finish(null, readSequence: false));
+        }
+        catch (Exception ex)
+        {
+            GVDebug.Log("Request could not be started: " + ex.Message);
+            Finish(null, readSequence: false);
+        }
+    }
+
+    private static CancellationTokenSource StartWatchdog(Unit unit, Action onTimeout)
+    {
+        var cts = new CancellationTokenSource();
+        var seconds = unit.Param.Timeout > 0 ? unit.Param.Timeout : 20;
+        _ = Task.Delay(TimeSpan.FromSeconds(seconds) + TimeoutGrace, cts.Token)
+            .ContinueWith(t => { if (!t.IsCanceled) onTimeout(); }, TaskScheduler.Default);
+        return cts;
+    }
+
+    private void SetSequenceParam(WebData webData)
+    {
+        var n = SequenceNum;
+        if (n >= 1) webData.Add("sequence", n);
+    }
+
+    /// <summary>The sequence rule: a login reply starts the numbering, an expected reply advances it by two.</summary>
+    internal void ResponseProcessor(string action, string? data)
+    {
+        if (data == null) return;
+        var m = sequenceRegex.Match(data);
+        if (!m.Success) return;
+        var value = long.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+        if (SEQUENCE_STARTING_ENDPOINT.Contains(action))
+            SequenceNum = value + 1;
+        else if (value == SequenceNum + 1)
+            SequenceNum = value + 1;
+    }
+
+    private void Next()
+    {
+        Unit next;
+        lock (locker)
+        {
+            if (requestQueue.Count == 0)
+            {
+                _isWaiting = false;
+                return;
+            }
+            next = requestQueue.Dequeue();
+        }
+        MainThread.Scheduler.Schedule(() =>
+        {
+            lock (locker) Send(next);
+        });
+    }
+}

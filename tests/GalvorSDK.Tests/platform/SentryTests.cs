@@ -1,0 +1,112 @@
+using Engine;
+using GVCommon;
+using GVCore;
+using Sandbox;
+
+namespace GalvorSDK.Tests.Platform;
+
+public class SentryTests : IClassFixture<SandboxFixture>
+{
+    private const string Key = "0123456789abcdef0123456789abcdef";
+    private readonly SandboxFixture _fx;
+
+    public SentryTests(SandboxFixture fx)
+    {
+        _fx = fx;
+        fx.ResetFaultsAndRecords();
+    }
+
+    private SandboxServers S => _fx.Servers;
+
+    [Theory]
+    [InlineData("https://" + Key + ":" + Key + "@sentry.example.com/42", "https://sentry.example.com/api/42/store/", Key)]
+    [InlineData("http://" + Key + "@127.0.0.1:9000/7", "http://127.0.0.1:9000/api/7/store/", "")]
+    public void Dsn_gives_the_endpoint_and_keys(string dsn, string endpoint, string secret)
+    {
+        var d = new GVSentry.Dsn(dsn);
+        Assert.Equal((endpoint, Key, secret), (d.Endpoint, d.PublicKey, d.SecretKey));
+    }
+
+    [Theory]
+    [InlineData("https://0123456789abcdef0123456789abcde@h/1")]
+    [InlineData("https://0123456789abcdef0123456789abcdez@h/1")]
+    [InlineData("no dsn at all")]
+    public void Bad_dsn_is_refused(string dsn)
+    {
+        Assert.Equal("Invalid sentry dsn.", Assert.ThrowsAny<Exception>(() => new GVSentry.Dsn(dsn)).Message);
+    }
+
+    [Fact]
+    public void Error_lines_reach_the_store_with_the_auth_header_and_the_event_members()
+    {
+        using var w = new SdkWorld();
+        w.InitializeAgainst(S, new RecordingListener());
+        CommonAPI.SessionID = "sess-plain";
+        Assert.True(GVSentry.Instance.IsInitialized);
+        SdkWorld.Pump(() => false, 50);
+
+        Log.Warning("a warning that stays below the minimum");
+        Log.Error("something {0} broke {");
+        Assert.True(SdkWorld.Pump(() => S.State.ErrorEvents.Count >= 1));
+        SdkWorld.Pump(() => false, 200);
+
+        var stored = Assert.Single(S.State.ErrorEvents);
+        var e = stored.Event;
+        Assert.Equal(("error", "something {0} broke {", "dev", "galvor"), ((string?)e["level"], (string?)e["message"], (string?)e["environment"], (string?)e["logger"]));
+        Assert.Equal("testgame", (string?)e["tags"]!["game_code"]);
+        Assert.Equal(1, (int)e["tags"]!["store_code"]!);
+        Assert.Equal(32, ((string)e["event_id"]!).Length);
+        Assert.Equal("sentry-vornel-galvor/1.0.0", stored.UserAgent);
+        var session = (string?)e["extra"]!["session_id"];
+        Assert.NotNull(session);
+        Assert.DoesNotContain("sess-plain", e.ToString(), StringComparison.Ordinal);
+        var auth = S.State.Requests.Last(r => r.Role == SandboxRole.ErrorStore).Headers["X-Sentry-Auth"];
+        Assert.StartsWith("Sentry sentry_version=7, sentry_client=sentry-vornel-galvor/1.0.0, sentry_timestamp=", auth, StringComparison.Ordinal);
+        Assert.EndsWith("sentry_key=" + Key + ", sentry_secret=", auth, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Server_text_in_a_report_is_not_a_format()
+    {
+        using var w = new SdkWorld();
+        w.InitializeAgainst(S, new RecordingListener());
+        GVSentry.ReportLog(LogLevel.Log, "{0}", "country {9} from the server");
+        Assert.True(SdkWorld.Pump(() => S.State.ErrorEvents.Count == 1));
+        Assert.Equal("country {9} from the server", (string?)S.State.ErrorEvents[0].Event["message"]);
+    }
+
+    [Fact]
+    public void Eleven_exceptions_keep_ten_which_are_sent_at_the_next_start_and_removed_once_accepted()
+    {
+        using (var w = new SdkWorld())
+        {
+            w.InitializeAgainst(S, new RecordingListener());
+            EngineRuntime.StepFrames(2); // the reporter has started and restored nothing
+            for (var i = 0; i < 11; i++) GVSentry.ReportException(new InvalidOperationException("boom " + i));
+            SdkWorld.Pump(() => false, 100);
+            Assert.Empty(S.State.ErrorEvents);
+            GVPlayerPrefs.Save();
+        }
+
+        // Next start, but the store is failing: the events stay stored.
+        S.Faults.Set(SandboxRole.ErrorStore, FaultSwitch.AnyPath, Fault.HttpStatus(500));
+        using (var w = new SdkWorld(keepPrefs: true))
+        {
+            w.InitializeAgainst(S, new RecordingListener());
+            Assert.True(SdkWorld.Pump(() => S.State.RequestsTo(SandboxRole.ErrorStore, "/api/1/store/").Count == 10));
+            SdkWorld.Pump(() => false, 200);
+            Assert.True(GVPlayerPrefs.HasKey("SENTRY_LOG_KEY"));
+        }
+
+        S.Faults.ClearAll();
+        using (var w = new SdkWorld(keepPrefs: true))
+        {
+            w.InitializeAgainst(S, new RecordingListener());
+            Assert.True(SdkWorld.Pump(() => S.State.ErrorEvents.Count == 10 && !GVPlayerPrefs.HasKey("SENTRY_LOG_KEY")));
+            var values = S.State.ErrorEvents.Select(e => (string?)e.Event["exception"]!["values"]![0]!["value"]).ToArray();
+            // Posts leave one per frame, oldest first; they may reach the store in another order.
+            Assert.Equal(Enumerable.Range(1, 10).Select(i => "boom " + i).Order(), values.Order());
+            Assert.Equal("System.InvalidOperationException", (string?)S.State.ErrorEvents[0].Event["exception"]!["values"]![0]!["type"]);
+        }
+    }
+}
