@@ -65,8 +65,13 @@ public class DesktopStartTests
             var lines = File.ReadAllText(log);
             Assert.Contains("[DownloadAssembly] url:", lines);
             Assert.Contains("NextScene", lines);
+            // "Intro" of the downloaded code: its blue title screen, no notice left on top.
+            Assert.Contains("[Intro] Galvor Puzzle: code 1.0.1", lines);
             var after = Png.Decode(File.ReadAllBytes(intro));
-            Assert.NotEqual(okPixel, Pixel(after, (int)(ok.X + 10), (int)(ok.Y + 5)));
+            var corner = Pixel(after, 5, 5);
+            Assert.True(corner.B > corner.R + 60, $"Intro background not drawn: {corner}");
+            var centre = Pixel(after, 180, 130);
+            Assert.False(centre.R > 240 && centre.G > 240 && centre.B > 240, $"notice still drawn: {centre}");
         }
         finally { Directory.Delete(user, true); }
     }
