@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
     private readonly DesktopWindowOptions _options;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _open;
+    private (int W, int H) _size;
 
     private DesktopWindow(DesktopWindowOptions options, FontSet fonts)
     {
@@ -90,12 +91,14 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         EngineRuntime.Backend = window;
         UISystem.EnsureHooked();
         EngineRuntime.Quitting += window.Dispose;
+        window.PublishSize();
         return window;
     }
 
     public void BeginFrame()
     {
         if (!_open) return;
+        PublishSize();
         _options.InputScript?.Apply(Time.FrameCount);
         var m = Raylib.GetMousePosition();
         if (m != _lastMouse)
@@ -112,6 +115,15 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Input.SimulateBackKey();
     }
 
+    /// <summary>Tells the engine's screen facts the window's size when it changed (resizing).</summary>
+    private void PublishSize()
+    {
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size == _size || size.Item1 <= 0 || size.Item2 <= 0) return;
+        _size = size;
+        Screen.SetSize(size.Item1, size.Item2);
+    }
+
     public void EndFrame()
     {
         if (!_open) return;
@@ -126,7 +138,19 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         var bg = _options.Background;
         Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
         UISystem.Draw(Renderer, items);
-        if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame) WriteScreenshot(_options.ScreenshotPath);
+        if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame)
+        {
+            try
+            {
+                WriteScreenshot(_options.ScreenshotPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A screenshot that was asked for and not written is a failed run, not a success.
+                Log.Error($"Screenshot failed: {ex.Message}");
+                EngineRuntime.Quit(1);
+            }
+        }
         Raylib.EndDrawing();
     }
 

@@ -14,7 +14,9 @@ public static class Host
             EngineRuntime.Start();
             TestScenes.Register();
             if (Desktop.DesktopHost.TryAttach(options) is { } exit) return exit;
-            var first = options.Scene ?? TestScenes.Headless;
+            // The launcher: the normal start, unless a built-in test scene was asked for.
+            using var launch = options.Scene == null ? Launch.LaunchWiring.Attach(Launch.LaunchHostOptions.From(options)) : null;
+            var first = options.Scene ?? Launch.LaunchWiring.FirstScene;
             if (!SceneManager.CanLoad(first))
             {
                 Console.Error.WriteLine($"Game: no built-in scene named '{first}'");

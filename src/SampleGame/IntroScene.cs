@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace SampleGame;
 
@@ -42,6 +43,28 @@ public sealed class IntroScene : ISceneBuilder
         view.Title = GameInfo.Title;
         view.CodeVersion = GameInfo.CodeVersion;
         view.StartVersion = StartVersionSource();
+        BuildScreen(go, view);
+        Log.Info($"[Intro] {view.Title}: {view.VersionText}");
+    }
+
+    // The title screen: the game's name over a coloured background, the versions at the bottom.
+    private static void BuildScreen(GameObject root, IntroView view)
+    {
+        var canvas = UIFactory.Canvas("IntroCanvas");
+        canvas.GameObject.SetParent(root);
+        var background = UIFactory.Panel(canvas.GameObject, "Background", new Color(0.16f, 0.42f, 0.78f));
+        background.RectTransform.Stretch(0, 0, 0, 0);
+
+        var title = UIFactory.Label(background.GameObject, "Title", view.Title, 34, Color.White, TextAnchor.MiddleCenter);
+        title.Bold = true;
+        title.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(340, 60));
+
+        var subtitle = UIFactory.Label(background.GameObject, "Subtitle", "<color=#FFE082>퍼즐</color> · パズル · 拼图", 18, Color.White, TextAnchor.MiddleCenter);
+        subtitle.RectTransform.Place(new Vector2(0.5f, 0.54f), new Vector2(340, 30));
+
+        var version = UIFactory.Label(background.GameObject, "Version", view.VersionText, 12, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
+        version.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(340, 40), new Vector2(0, 24), new Vector2(0.5f, 0));
+        view.VersionLabel = version;
     }
 }
 
@@ -53,6 +76,9 @@ public sealed class IntroView : Behaviour
     public string CodeVersion { get; set; } = GameInfo.CodeVersion;
 
     public StartVersion StartVersion { get; set; } = StartVersion.None;
+
+    /// <summary>The label that shows <see cref="VersionText"/>.</summary>
+    public Label? VersionLabel { get; set; }
 
     /// <summary>One line: the game-code version and the start's version values.</summary>
     public string VersionText => $"code {CodeVersion} · {StartVersion}";

@@ -97,4 +97,14 @@ public sealed class DesktopSceneTests : IDisposable
         Assert.Contains("desktop-test: back key (1)", after.Output);
         Assert.DoesNotContain("desktop-test:", before.Output);
     }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var blocker = Path.Combine(_dir.Path, "file");
+        File.WriteAllText(blocker, "not a folder");
+        var run = GameHost.Run(new[] { "--scene", "desktop-test", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png") });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Screenshot failed", run.All);
+    }
 }

@@ -148,11 +148,11 @@ public sealed class Coroutine : CustomYieldInstruction
                     return;
                 case WaitForSeconds w:
                     _wait = w;
-                    _waitUntil = Time.TimeSinceStart + w.Seconds;
+                    _waitUntil = Time.TimeSinceStart + AsDouble(w.Seconds);
                     return;
                 case WaitForSecondsRealtime r:
                     _wait = r;
-                    _waitUntil = Time.RealtimeSinceStartup + r.Seconds;
+                    _waitUntil = Time.RealtimeSinceStartup + AsDouble(r.Seconds);
                     return;
                 case WaitForEndOfFrame e:
                     _wait = e;
@@ -172,6 +172,11 @@ public sealed class Coroutine : CustomYieldInstruction
         }
         if (_stack.Count == 0) IsFinished = true;
     }
+
+    // A wait of 0.2f means 0.2 s, not the float's binary value just above it, so the wait ends in
+    // the frame that reaches 0.2 s.
+    private static double AsDouble(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 7.9e27f ? (double)(decimal)seconds : seconds;
 
     private bool Ready() => _wait switch
     {

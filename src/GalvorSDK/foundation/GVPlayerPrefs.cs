@@ -90,7 +90,7 @@ public static class GVPlayerPrefs
     }
 
     /// <summary>Drops what is in memory and reads the file again, as a new process would.</summary>
-    internal static void Reload() => Load();
+    public static void Reload() => Load();
 
     public static string? GetString(string key, string? defaultValue)
     {
@@ -205,7 +205,7 @@ public static class GVPlayerPrefs
         catch
         {
             try { File.Delete(tmp); }
-            catch (IOException) { /* leave it; the next Save overwrites it */ }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { /* leave it; the next Save overwrites it */ }
             throw;
         }
     }
@@ -266,7 +266,8 @@ public static class GVPlayerPrefs
         // PasswordDeriveBytes is obsolete for new designs, but it is exactly the derivation that
         // existing files were written with (including its output for a second GetBytes call).
 #pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350
-        using var pdb = new PasswordDeriveBytes(password, salt, "SHA1", 100);
+        // It clears the arrays it is given when disposed, so it gets copies.
+        using var pdb = new PasswordDeriveBytes(password.ToArray(), salt, "SHA1", 100);
         var key = pdb.GetBytes(32);
         var iv = pdb.GetBytes(16);
 #pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350

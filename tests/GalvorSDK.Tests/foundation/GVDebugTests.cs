@@ -4,7 +4,7 @@ using GVCommon;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class GVDebugTests : GalvorSDK.Tests.EngineTest
+public class GVDebugTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Theory]
     [InlineData(2001, new[] { 1000, 1000, 1 })]

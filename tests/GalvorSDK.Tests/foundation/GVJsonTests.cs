@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class GVJsonTests : GalvorSDK.Tests.EngineTest
+public class GVJsonTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     private const string Doc = """
         {"s42":"42","s42f":"42.0","r15":1.5,"i7":7,"big":12345678901,"t":true,"f":false,"nul":null,

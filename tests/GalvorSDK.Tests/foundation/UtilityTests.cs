@@ -4,7 +4,7 @@ using GVCommon;
 
 namespace GalvorSDK.Tests.Foundation;
 
-public class UtilityTests : GalvorSDK.Tests.EngineTest
+public class UtilityTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [Fact]
     public void Unix_time_is_standard_whatever_the_time_zone()

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace GalvorSDK.Tests;
+namespace GalvorSDK.Tests.Foundation;
 
 /// <summary>A headless engine on a fake clock with a captured log, torn down after each test.</summary>
 public abstract class EngineTest : IDisposable

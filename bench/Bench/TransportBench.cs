@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+using GVBase;
+
+namespace Bench;
+
+/// <summary>
+/// 10,000 sequential form posts to a loopback server through HttpRequest (sender component,
+/// engine web request, frame loop) against a bare HttpClient loop doing the same posts.
+/// </summary>
+public sealed class TransportBench : IBenchmark
+{
+    private const int Posts = 10_000;
+
+    public string Name => "transport";
+
+    public void Run(Report report)
+    {
+        using var server = new FormServer();
+        var url = server.Url + "/api/bench";
+        const string body = "gameCd=bench&n=1&text=a+b%26c";
+
+        // Warm both roads up.
+        RunHttpRequest(url, body, 50);
+        RunBare(url, body, 50);
+
+        var sdk = Report.Seconds(() => RunHttpRequest(url, body, Posts));
+        var bare = Report.Seconds(() => RunBare(url, body, Posts));
+        report.Ratio($"{Posts} sequential form posts", sdk, bare, "s");
+        report.Line($"  HttpRequest {Posts / sdk:0} posts/s, HttpClient {Posts / bare:0} posts/s");
+    }
+
+    private static void RunHttpRequest(string url, string body, int count)
+    {
+        EngineRuntime.Start();
+        Log.Enabled = false; // the transport logs every request; the log is not what is measured
+        try
+        {
+            new GameObject("sender").AddComponent<EngineRequest>();
+            var done = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var expected = done + 1;
+                var req = HttpRequest.Create(url).SetData(new WebData(body));
+                req.Param.SetHeader("Content-Type", "application/x-www-form-urlencoded");
+                req.Post((int status, string response, HeaderTable? headers) =>
+                {
+                    if (status != 200) throw new InvalidOperationException("bench post failed: " + response);
+                    done++;
+                });
+                while (done < expected) EngineRuntime.Step();
+            }
+        }
+        finally
+        {
+            Log.Enabled = true;
+            EngineRuntime.Shutdown();
+        }
+    }
+
+    private static void RunBare(string url, string body, int count)
+    {
+        using var client = new HttpClient();
+        for (var i = 0; i < count; i++)
+        {
+            using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
+            using var reply = client.PostAsync(url, content).GetAwaiter().GetResult();
+            if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("bench post failed");
+            _ = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Answers every form post with a small JSON reply.</summary>
+    private sealed class FormServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private static readonly byte[] ReplyBytes = Encoding.UTF8.GetBytes("{\"isSuccess\":true,\"msg\":\"\",\"data\":{}}");
+
+        public FormServer()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            _listener.Start();
+            _ = Task.Run(Loop);
+        }
+
+        public int Port { get; }
+
+        public string Url => $"http://127.0.0.1:{Port}";
+
+        private async Task Loop()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (var r = new StreamReader(ctx.Request.InputStream)) await r.ReadToEndAsync();
+                    ctx.Response.ContentType = "application/json";
+                    ctx.Response.ContentLength64 = ReplyBytes.Length;
+                    await ctx.Response.OutputStream.WriteAsync(ReplyBytes);
+                    ctx.Response.Close();
+                });
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Game.Launch;
+
+/// <summary>The launcher's part of the host's command-line flags.</summary>
+public static class LaunchHostOptions
+{
+    public static LaunchOptions From(HostOptions options) => new()
+    {
+        DataDir = options.DataDir,
+        Sandbox = !options.NoSandbox,
+    };
+}

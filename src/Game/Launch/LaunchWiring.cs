@@ -1,0 +1,141 @@
+using System.Text.RegularExpressions;
+using Device;
+using Engine;
+using Launcher;
+using Sandbox;
+
+namespace Game.Launch;
+
+/// <summary>How one start of the game is put together.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>The per-user folder; the default one when null.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Start the local sandbox servers in this process.</summary>
+    public bool Sandbox { get; set; } = true;
+
+    /// <summary>Sandbox ports: 0 picks free ones (the setup assets are pointed at them).</summary>
+    public bool FreePorts { get; set; } = true;
+
+    /// <summary>The folder the sandbox serves ("patch/", "assets/"); the one beside the executable when null.</summary>
+    public string? SandboxContent { get; set; }
+
+    /// <summary>What the desktop Android side answers; the default when null.</summary>
+    public DeviceOptions? Device { get; set; }
+}
+
+/// <summary>
+/// Wires the launcher into the host: the per-user folder, the embedded sandbox (with the setup
+/// assets and the launcher's addresses pointed at it), the desktop Android side, the SDK's request
+/// sender, and the scenes "Splash" and "Start". Call after <see cref="EngineRuntime.Start"/>.
+/// </summary>
+public sealed class LaunchWiring : IDisposable
+{
+    private string? _resourcesCopy;
+
+    private LaunchWiring()
+    {
+    }
+
+    public SandboxServers? Sandbox { get; private set; }
+
+    public AndroidDevice Device { get; private set; } = null!;
+
+    /// <summary>The scene the start begins with.</summary>
+    public const string FirstScene = LaunchScenes.Splash;
+
+    public static LaunchWiring Attach(LaunchOptions options)
+    {
+        var w = new LaunchWiring();
+        try
+        {
+            if (options.DataDir != null) Application.Configure(persistentDataPath: Path.GetFullPath(options.DataDir));
+            if (options.Sandbox) w.StartSandbox(options);
+            var device = options.Device ?? new DeviceOptions();
+            device.LauncherObject = LaunchScenes.ControllerObject;
+            device.PlayerClass = LauncherSettings.PlayerClass;
+            w.Device = AndroidDevice.Install(device);
+            var sender = new GameObject("EngineRequest");
+            sender.AddComponent<GVBase.EngineRequest>();
+            GameObject.DontDestroyOnLoad(sender);
+            LaunchScenes.Register();
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
+    private void StartSandbox(LaunchOptions options)
+    {
+        var content = options.SandboxContent ?? Path.Combine(AppContext.BaseDirectory, "SandboxContent");
+        var so = options.FreePorts ? SandboxOptions.ForTests(content) : new SandboxOptions
+        {
+            PatchContentRoot = Path.Combine(content, "patch"),
+            AssetContentRoot = Path.Combine(content, "assets"),
+        };
+        Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        var platform = Sandbox.PlatformAddress;
+        Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
+        Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");
+        if (options.FreePorts) PointSetupAt(Sandbox);
+    }
+
+    /// <summary>
+    /// The packaged setup assets name the sandbox's default ports; with free ports a copy of the
+    /// resources with the real ports is used instead.
+    /// </summary>
+    private void PointSetupAt(SandboxServers s)
+    {
+        var source = Resources.Root;
+        if (!Directory.Exists(source)) return;
+        var ports = new Dictionary<int, int>
+        {
+            [SandboxOptions.DefaultPlatformPort] = s.Port(SandboxRole.Platform),
+            [SandboxOptions.DefaultGamePort] = s.Port(SandboxRole.Game),
+            [SandboxOptions.DefaultGamePort + 1] = s.Port(SandboxRole.Gm),
+            [SandboxOptions.DefaultPatchPort] = s.Port(SandboxRole.Patch),
+            [SandboxOptions.DefaultAssetPort] = s.Port(SandboxRole.Asset),
+            [SandboxOptions.DefaultErrorStorePort] = s.Port(SandboxRole.ErrorStore),
+        };
+        var copy = Path.Combine(Path.GetTempPath(), "galvor-resources-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            {
+                var text = Regex.Replace(File.ReadAllText(file), @"(127\.0\.0\.1|localhost):(\d+)", m =>
+                    int.TryParse(m.Groups[2].Value, out var p) && ports.TryGetValue(p, out var real) ? m.Groups[1].Value + ":" + real : m.Value);
+                File.WriteAllText(target, text);
+            }
+            else
+            {
+                File.Copy(file, target);
+            }
+        }
+        _resourcesCopy = copy;
+        Resources.Root = copy;
+    }
+
+    public void Dispose()
+    {
+        if (Sandbox != null)
+        {
+            try { var s = Sandbox; Task.Run(() => s.StopAsync()).GetAwaiter().GetResult(); }
+            catch (Exception ex) { Log.Warning("sandbox stop: " + ex.Message); }
+            Sandbox = null;
+        }
+        if (_resourcesCopy != null)
+        {
+            try { Directory.Delete(_resourcesCopy, true); }
+            catch (IOException) { }
+            Resources.Reset();
+            _resourcesCopy = null;
+        }
+        if (Engine.Java.JavaBridge.Current == Device) Engine.Java.JavaBridge.Install(null);
+    }
+}

@@ -1,5 +1,0 @@
-namespace Launcher;
-
-public static class LauncherInfo
-{
-}

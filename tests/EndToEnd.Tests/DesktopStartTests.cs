@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Engine.Desktop;
+
+namespace EndToEnd.Tests;
+
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (DISPLAY is unset; run under xvfb-run)";
+    }
+}
+
+/// <summary>The game in a real window: the privacy notice, a click on OK, then "Intro".</summary>
+public class DesktopStartTests
+{
+    private static (int Exit, string Output) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
+    }
+
+    [DisplayFact]
+    public void Privacy_notice_then_OK_then_Intro()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            var notice = Path.Combine(user, "notice.png");
+            var (exit, output) = RunGame("--frames", "30", "--screenshot", notice, "--data-dir", user);
+            Assert.True(exit == 0, output);
+            var img = Png.Decode(File.ReadAllBytes(notice));
+            // The dimmed overlay around the white notice box, the box itself, and the blue OK button.
+            var ok = Game.Launch.LaunchScenes.OkRect;
+            var okPixel = Pixel(img, (int)(ok.X + 10), (int)(ok.Y + 5));
+            Assert.True(okPixel.B > okPixel.R + 60, $"OK button not drawn: {okPixel}");
+            var box = Pixel(img, 180, 130);
+            Assert.True(box.R > 240 && box.G > 240 && box.B > 240, $"notice box not drawn: {box}");
+            var dim = Pixel(img, 5, 5);
+            Assert.True(dim.R < 180, $"overlay not drawn: {dim}");
+
+            var script = Path.Combine(user, "ok.txt");
+            File.WriteAllText(script, $"20 click {ok.X + ok.Width / 2} {ok.Y + ok.Height / 2}\n");
+            var intro = Path.Combine(user, "intro.png");
+            var log = Path.Combine(user, "run.log");
+            (exit, output) = RunGame("--frames", "400", "--screenshot", intro, "--data-dir", user, "--input-script", script, "--log", log);
+            Assert.True(exit == 0, output);
+            var lines = File.ReadAllText(log);
+            Assert.Contains("[DownloadAssembly] url:", lines);
+            Assert.Contains("NextScene", lines);
+            // "Intro" of the downloaded code: its blue title screen, no notice left on top.
+            Assert.Contains("[Intro] Galvor Puzzle: code 1.0.1", lines);
+            var after = Png.Decode(File.ReadAllBytes(intro));
+            var corner = Pixel(after, 5, 5);
+            Assert.True(corner.B > corner.R + 60, $"Intro background not drawn: {corner}");
+            var centre = Pixel(after, 180, 130);
+            Assert.False(centre.R > 240 && centre.G > 240 && centre.B > 240, $"notice still drawn: {centre}");
+        }
+        finally { Directory.Delete(user, true); }
+    }
+}
