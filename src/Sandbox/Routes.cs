@@ -13,6 +13,8 @@ internal static class Routes
     public const string LoginPath = "/user/login";
     public const string EchoPath = "/sandbox/echo";
     public const string ProbePath = "/probe";
+    public const string UserAgreementPath = "/init/init/getRegster";
+    public const string PrivacyPolicyPath = "/init/init/getPrivacy";
     public const string AdminEventsPath = "/admin/events";
 
     private const string FormKey = "sandbox.form";
@@ -29,6 +31,8 @@ internal static class Routes
                 app.MapGet("/pages/{name}", ctx => WriteText(ctx,
                     $"<!doctype html><html><body><h1>{System.Net.WebUtility.HtmlEncode((string?)ctx.Request.RouteValues["name"])}</h1></body></html>",
                     "text/html; charset=utf-8"));
+                app.MapGet(UserAgreementPath, ctx => PublisherPage(ctx, "User agreement · 이용약관 · 用户协议"));
+                app.MapGet(PrivacyPolicyPath, ctx => PublisherPage(ctx, "Privacy policy · 개인정보 처리방침 · 隐私政策"));
                 app.MapPost(EchoPath, ctx => WriteJson(ctx, Replies.Platform(Echo(ctx))));
                 break;
             case SandboxRole.Game:
@@ -252,6 +256,16 @@ internal static class Routes
         a != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
     // ---- writing -----------------------------------------------------------------------
+
+    // The publisher's pages that the privacy notice opens in the browser.
+    private static Task PublisherPage(HttpContext ctx, string title)
+    {
+        var app = System.Net.WebUtility.HtmlEncode(ctx.Request.Query["bundleid"].ToString());
+        var game = System.Net.WebUtility.HtmlEncode(ctx.Request.Query["gid"].ToString());
+        return WriteText(ctx,
+            $"<!doctype html><html><head><meta charset=\"utf-8\"><title>{title}</title></head><body><h1>{title}</h1><p>{app} · {game}</p></body></html>",
+            "text/html; charset=utf-8");
+    }
 
     public static Task WriteJson(HttpContext ctx, JToken reply) => WriteText(ctx, Replies.Text(reply), "application/json; charset=utf-8");
 

@@ -136,6 +136,18 @@ public sealed class EndpointTests
         Assert.True((bool)reply["success"]!);
     }
 
+    [Theory]
+    [InlineData("/init/init/getRegster", "User agreement")]
+    [InlineData("/init/init/getPrivacy", "Privacy policy")]
+    public async Task Publisher_pages_answer_with_the_query_shown_as_text(string path, string title)
+    {
+        await using var r = await Running.StartAsync();
+        var (status, body) = await r.RawGet(SandboxRole.Platform, path + "?bundleid=%3Cb%3Ecom.galvor&gid=75");
+        Assert.Equal(200, status);
+        Assert.Contains(title, body);
+        Assert.Contains("&lt;b&gt;com.galvor · 75", body);
+    }
+
     private const string Secret = "fedcba9876543210fedcba9876543210";
 
     [Theory]
