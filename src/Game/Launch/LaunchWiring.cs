@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Device;
 using Engine;
 using Launcher;
@@ -32,8 +31,6 @@ public sealed class LaunchOptions
 /// </summary>
 public sealed class LaunchWiring : IDisposable
 {
-    private string? _resourcesCopy;
-
     private LaunchWiring()
     {
     }
@@ -60,6 +57,9 @@ public sealed class LaunchWiring : IDisposable
             sender.AddComponent<GVBase.EngineRequest>();
             GameObject.DontDestroyOnLoad(sender);
             LaunchScenes.Register();
+            // The host's own code units, for the SDK's module registry; game code adds itself when loaded.
+            TypeRegistry.Register(typeof(GVCore.CommonAPI).Assembly);
+            TypeRegistry.Register(typeof(StartController).Assembly);
             return w;
         }
         catch
@@ -85,13 +85,11 @@ public sealed class LaunchWiring : IDisposable
     }
 
     /// <summary>
-    /// The packaged setup assets name the sandbox's default ports; with free ports a copy of the
-    /// resources with the real ports is used instead.
+    /// The packaged setup assets name the sandbox's default ports; with free ports the SDK's
+    /// setup is pointed at the real ones as it is loaded. The packaged files are not touched.
     /// </summary>
-    private void PointSetupAt(SandboxServers s)
+    private static void PointSetupAt(SandboxServers s)
     {
-        var source = Resources.Root;
-        if (!Directory.Exists(source)) return;
         var ports = new Dictionary<int, int>
         {
             [SandboxOptions.DefaultPlatformPort] = s.Port(SandboxRole.Platform),
@@ -101,24 +99,31 @@ public sealed class LaunchWiring : IDisposable
             [SandboxOptions.DefaultAssetPort] = s.Port(SandboxRole.Asset),
             [SandboxOptions.DefaultErrorStorePort] = s.Port(SandboxRole.ErrorStore),
         };
-        var copy = Path.Combine(Path.GetTempPath(), "galvor-resources-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        string? Rebase(string? url)
         {
-            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-            {
-                var text = Regex.Replace(File.ReadAllText(file), @"(127\.0\.0\.1|localhost):(\d+)", m =>
-                    int.TryParse(m.Groups[2].Value, out var p) && ports.TryGetValue(p, out var real) ? m.Groups[1].Value + ":" + real : m.Value);
-                File.WriteAllText(target, text);
-            }
-            else
-            {
-                File.Copy(file, target);
-            }
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !u.IsLoopback || !ports.TryGetValue(u.Port, out var real)) return url;
+            var rebased = new UriBuilder(u) { Port = real }.Uri.AbsoluteUri;
+            return url!.EndsWith('/') ? rebased : rebased.TrimEnd('/');
         }
-        _resourcesCopy = copy;
-        Resources.Root = copy;
+        void RebaseAll(GVCore.PlatformSetupData.DomainURL? d)
+        {
+            if (d == null) return;
+            d.dev = Rebase(d.dev);
+            d.QA = Rebase(d.QA);
+            d.CBT = Rebase(d.CBT);
+            d.real = Rebase(d.real);
+            d.review = Rebase(d.review);
+        }
+        GVCore.CommonAPI.PlatformSetupOverride = p =>
+        {
+            foreach (var d in p.domainURLList ?? new()) RebaseAll(d);
+            RebaseAll(p.GMURL);
+        };
+        GVCore.CommonAPI.CommonSetupOverride = c =>
+        {
+            foreach (var info in new[] { c.DevSentryInfo, c.QASentryInfo, c.CBTSentryInfo, c.RealSentryInfo, c.ReviewSentryInfo })
+                if (info != null) info.dsn = Rebase(info.dsn);
+        };
     }
 
     public void Dispose()
@@ -129,13 +134,8 @@ public sealed class LaunchWiring : IDisposable
             catch (Exception ex) { Log.Warning("sandbox stop: " + ex.Message); }
             Sandbox = null;
         }
-        if (_resourcesCopy != null)
-        {
-            try { Directory.Delete(_resourcesCopy, true); }
-            catch (IOException) { }
-            Resources.Reset();
-            _resourcesCopy = null;
-        }
+        GVCore.CommonAPI.PlatformSetupOverride = null;
+        GVCore.CommonAPI.CommonSetupOverride = null;
         if (Engine.Java.JavaBridge.Current == Device) Engine.Java.JavaBridge.Install(null);
     }
 }
