@@ -14,7 +14,7 @@ public class EngineRequest : Behaviour
 {
     public static EngineRequest? Instance;
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         if (Instance.IsAliveSender() && Instance != this) return;
         Instance = this;

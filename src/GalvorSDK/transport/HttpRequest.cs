@@ -146,7 +146,6 @@ public class HttpRequest
     {
         _ = type;
         __CheckCB();
-        var cb = (Delegate)m_dele!;
         var url = __MakeURL();
         var headerText = param.HeaderTable.ToString();
         var body = param.WebData;
@@ -156,7 +155,7 @@ public class HttpRequest
         var bodyText = body?.ToString() ?? "";
         var sender = EngineRequest.Instance;
         if (!sender.IsAliveSender()) throw new InvalidOperationException(ErrorNoSender);
-        var userPtr = AllocUserData(new UserData { cb = cb, obj = this });
+        var userPtr = AllocUserData(new UserData { cb = (Delegate)m_dele!, obj = this });
         try
         {
             sender!.StartRequest(url, headerText, bodyText, userPtr, param.Timeout);

@@ -205,6 +205,13 @@ public class EngineRequestTests : GalvorSDK.Tests.Foundation.EngineTest
         Assert.Same(_sender, EngineRequest.Instance);
         Assert.NotSame(second, EngineRequest.Instance);
         Assert.Equal("DontDestroyOnLoad", _sender.GameObject.Scene.Name);
+
+        // Only a component's first activation can make it the sender: switching the second one
+        // off and on again after the first has gone does not.
+        GameObject.DestroyImmediate(_sender.GameObject);
+        second.GameObject.SetActive(false);
+        second.GameObject.SetActive(true);
+        Assert.NotSame(second, EngineRequest.Instance);
     }
 
     [Fact]

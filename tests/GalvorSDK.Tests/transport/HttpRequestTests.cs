@@ -21,9 +21,23 @@ public class HttpRequestTests : GalvorSDK.Tests.Foundation.EngineTest
         HttpRequest.CALLBACK_HTTP cb = (_, _) => { };
         Assert.Equal("HttpRequest Error : domain is null",
             Assert.Throws<InvalidOperationException>(() => HttpRequest.Create().Post(cb)).Message);
-        Assert.Throws<InvalidCastException>(() => HttpRequest.Create("http://h").SetDele("not a callable").Get());
         EngineRequest.Instance = null;
         Assert.Equal(HttpRequest.ErrorNoSender, Assert.Throws<InvalidOperationException>(() => HttpRequest.Create("http://h").Get(cb)).Message);
+    }
+
+    // The stored callback becomes the pair last: the address and the log lines come first.
+    [Theory]
+    [InlineData(null, typeof(InvalidOperationException), false)]
+    [InlineData("http://h", typeof(InvalidCastException), true)]
+    public void A_stored_callback_that_is_not_callable_fails_when_the_pair_is_made(string? domain, Type error, bool logged)
+    {
+        EngineRequest.Instance = null;
+        new Engine.GameObject("sender").AddComponent<EngineRequest>();
+        var request = HttpRequest.Create();
+        if (domain != null) request.SetDomain(domain);
+        Assert.IsType(error, Record.Exception(() => request.SetDele("not a callable").Get()));
+        Assert.Equal(logged, Lines(Engine.LogLevel.Log).Contains("URL : http://h"));
+        EngineRequest.Instance = null;
     }
 
     [Fact]
