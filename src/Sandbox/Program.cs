@@ -55,6 +55,13 @@ public static class Program
             e.Cancel = true;
             stop.Cancel();
         };
+        // `kill` stops it as cleanly as Ctrl+C does.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                stop.Cancel();
+            });
         SandboxServers servers;
         try
         {
