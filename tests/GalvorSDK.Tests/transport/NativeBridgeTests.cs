@@ -4,6 +4,16 @@ using GVBase;
 
 namespace GalvorSDK.Tests.Transport;
 
+/// <summary>Skipped when the build had no C compiler and so no native library beside the tests.</summary>
+public sealed class NativeLibraryFactAttribute : FactAttribute
+{
+    public NativeLibraryFactAttribute()
+    {
+        if (!File.Exists(Path.Combine(AppContext.BaseDirectory, QRMObject.LibraryFileName)))
+            Skip = "the native library was not built (no C compiler)";
+    }
+}
+
 public class NativeBridgeTests : GalvorSDK.Tests.Foundation.EngineTest
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -34,10 +44,9 @@ public class NativeBridgeTests : GalvorSDK.Tests.Foundation.EngineTest
         Assert.Single(GameObject.FindObjectsOfType<QRMObject>(true));
     }
 
-    [Fact]
+    [NativeLibraryFact]
     public void The_bridge_drives_the_real_library()
     {
-        if (!File.Exists(BuiltLibrary)) return; // built without a C compiler: nothing to call
         Assert.True(QRMObject.IsAvailable);
         Assert.Equal("gvsdk 1.0.0", QRMObject.GetVersion());
         var bridge = QRMObject.Ins();
