@@ -48,6 +48,8 @@ public sealed class FaultSwitch
 
     private readonly object _gate = new();
     private readonly Dictionary<(SandboxRole, string), Slot> _slots = new();
+    // Used-up Hold slots whose held requests still wait for Release.
+    private readonly List<((SandboxRole, string) Key, Slot Slot)> _spent = new();
     private readonly CancellationTokenSource _stopping = new();
 
     private sealed class Slot(Fault fault)
@@ -71,7 +73,12 @@ public sealed class FaultSwitch
     public void Clear(SandboxRole role, string path)
     {
         lock (_gate)
-            if (_slots.Remove(Key(role, path), out var old)) old.Gate.TrySetResult();
+        {
+            var key = Key(role, path);
+            if (_slots.Remove(key, out var old)) old.Gate.TrySetResult();
+            foreach (var (_, slot) in _spent.Where(x => x.Key == key)) slot.Gate.TrySetResult();
+            _spent.RemoveAll(x => x.Key == key);
+        }
     }
 
     public void ClearAll()
@@ -79,7 +86,9 @@ public sealed class FaultSwitch
         lock (_gate)
         {
             foreach (var s in _slots.Values) s.Gate.TrySetResult();
+            foreach (var (_, s) in _spent) s.Gate.TrySetResult();
             _slots.Clear();
+            _spent.Clear();
         }
     }
 
@@ -89,7 +98,14 @@ public sealed class FaultSwitch
     /// <summary>How many requests are held on the route now.</summary>
     public int HeldCount(SandboxRole role, string path)
     {
-        lock (_gate) return _slots.TryGetValue(Key(role, path), out var s) ? Volatile.Read(ref s.Waiting) : 0;
+        lock (_gate)
+        {
+            var key = Key(role, path);
+            var n = _slots.TryGetValue(key, out var s) ? Volatile.Read(ref s.Waiting) : 0;
+            foreach (var (k, spent) in _spent)
+                if (k == key) n += Volatile.Read(ref spent.Waiting);
+            return n;
+        }
     }
 
     /// <summary>Waits until at least <paramref name="count"/> requests are held on the route.</summary>
@@ -121,7 +137,11 @@ public sealed class FaultSwitch
                 return (null, null);
             slot.Used++;
             if (slot.Fault.Times is { } times && slot.Used >= times)
-                _slots.Remove(_slots.First(kv => kv.Value == slot).Key);
+            {
+                var key = _slots.First(kv => kv.Value == slot).Key;
+                _slots.Remove(key);
+                if (slot.Fault.Kind == FaultKind.Hold) _spent.Add((key, slot));
+            }
             if (slot.Fault.Kind != FaultKind.Hold) return (slot.Fault, null);
             return (slot.Fault, async ct =>
             {

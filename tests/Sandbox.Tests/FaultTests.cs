@@ -78,6 +78,21 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task A_hold_limited_to_one_request_holds_that_one_until_released_and_lets_the_next_pass()
+    {
+        await using var r = await Running.StartAsync();
+        r.S.Faults.Set(SandboxRole.Platform, ListPath, Fault.Hold() with { Times = 1 });
+        var held = r.PostForm(SandboxRole.Platform, ListPath, Body);
+        Assert.True(await r.S.Faults.WaitForHeldAsync(SandboxRole.Platform, ListPath, 1));
+        Assert.Equal(200, (await r.PostForm(SandboxRole.Platform, ListPath, Body)).Status);
+        Assert.False(held.IsCompleted);
+
+        r.S.Faults.Release(SandboxRole.Platform, ListPath);
+        Assert.Equal(200, (await held.WaitAsync(TimeSpan.FromSeconds(10))).Status);
+        Assert.Equal(0, r.S.Faults.HeldCount(SandboxRole.Platform, ListPath));
+    }
+
+    [Fact]
     public async Task A_fault_limited_in_times_hits_only_that_many_requests_and_wildcard_hits_every_path()
     {
         await using var r = await Running.StartAsync();
