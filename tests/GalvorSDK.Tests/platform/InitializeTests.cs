@@ -66,6 +66,32 @@ public class InitializeTests
         Assert.Equal(env is "Dev" or "QA", CommonAPI.IsDev());
     }
 
+    [Theory]
+    [InlineData(false, "Real", 1, DomainType.Dev)]
+    [InlineData(true, "Real", 0, DomainType.Dev)]
+    [InlineData(true, "Real", 1, DomainType.Real)]
+    [InlineData(true, "2", 1, DomainType.CBT)]
+    public void The_developer_switch_applies_only_when_the_setup_allows_it(bool allowed, string stored, int isDev, DomainType expected)
+    {
+        using var w = new SdkWorld();
+        var c = SdkWorld.CommonSetup();
+        c["isShowSwitchServerIP"] = allowed;
+        w.Write(CommonAPI.SETUPDATA_FILENAME, c);
+        w.Write(CommonAPI.PLATFORMSETUPDATA_FILENAME, SdkWorld.PlatformSetup("http://p.example", "http://v.example"));
+        Prefs.SetString("SWITCH_DEV_SERVER_IP", stored);
+        Prefs.SetInt("IS_DOMAIN_TYPE_DEV", isDev);
+        try
+        {
+            Assert.Equal(0, CommonAPI.Initialize(new RecordingListener()));
+            Assert.Equal(expected, CommonAPI.DomainType);
+        }
+        finally
+        {
+            Prefs.DeleteKey("SWITCH_DEV_SERVER_IP");
+            Prefs.DeleteKey("IS_DOMAIN_TYPE_DEV");
+        }
+    }
+
     [Fact]
     public void Test_selector_and_the_host_override_hooks()
     {

@@ -3,6 +3,7 @@ using GVBase;
 using GVCommon;
 using GVCore;
 using HttpRequestException = GVCore.HttpRequestException;
+using System.Reactive.Linq;
 using Newtonsoft.Json.Linq;
 using Sandbox;
 
@@ -195,6 +196,49 @@ public class PipelineTests : IClassFixture<SandboxFixture>
         var ua = sent.Headers["User-Agent"];
         Assert.StartsWith("testgame/2.3.4 (", ua, StringComparison.Ordinal);
         Assert.EndsWith("Galvor SDK/Development Dev ONESTORE", ua, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Date", "Tue, 01 Jan 2030 00:00:00 GMT", true)]
+    [InlineData("date", "Tue, 01 Jan 2030 00:00:00 GMT", false)]
+    [InlineData("DATE", "Tue, 01 Jan 2030 00:00:00 GMT", false)]
+    public void Server_time_comes_from_the_date_header_named_exactly(string name, string value, bool taken)
+    {
+        using var w = new SdkWorld();
+        var before = CommonAPI.ServerTime;
+        var headers = new HeaderTable();
+        headers[name] = value;
+        CommonAPI.__Observable.ReadReply("http://x", "/y", new HttpResponse(200, "{}", headers), null);
+        Assert.Equal(taken ? new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime() : before, CommonAPI.ServerTime);
+    }
+
+    [Theory]
+    [InlineData("Real", "Galvor SDK/Development ONESTORE")]
+    [InlineData("Review", "Galvor SDK/Development Review ONESTORE")]
+    public void User_agent_names_the_setup_environment_except_real(string env, string tail)
+    {
+        using var w = new SdkWorld();
+        CommonAPI.setupData = new CommonSetupData { domainType = env, storeCD = StoreCD.ONESTORE, clientVersion = "9" };
+        Assert.EndsWith(tail, GameServerAPI.UserAgent(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, Func<IObservable<JToken>, IObservable<object?>>, string?> Envelopes => new()
+    {
+        { "{\"isSuccess\":true}", s => s.SelectPlatformResponse(true).Select(v => (object?)v), null },
+        { "{\"isSuccess\":true}", s => s.SelectPlatformResponse(false).Select(v => (object?)v), "GVRESULT : INVALID_PARAMETER, Message : A data field is null" },
+        { "{\"success\":true}", s => s.FromGameServerData<object>(), "GVRESULT : NOT_EXIST_DATA" },
+        { "{\"success\":false,\"data\":{\"a\":1}}", s => s.FromGameServerData<object>(), "GVRESULT : FAILED" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Envelopes))]
+    public void Envelope_readers_emit_null_or_fail(string reply, Func<IObservable<JToken>, IObservable<object?>> read, string? error)
+    {
+        object? value = "unset";
+        Exception? failure = null;
+        read(Observable.Return(JToken.Parse(reply))).Subscribe(v => value = v, e => failure = e);
+        Assert.Equal(error, failure?.Message);
+        if (error == null) Assert.Null(value);
     }
 
     private static int FreePort()

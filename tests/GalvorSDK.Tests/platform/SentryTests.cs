@@ -65,6 +65,20 @@ public class SentryTests : IClassFixture<SandboxFixture>
         Assert.EndsWith("sentry_key=" + Key + ", sentry_secret=", auth, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Log, 0, false)]
+    [InlineData(LogLevel.Warning, 0, false)]
+    [InlineData(LogLevel.Error, 1, false)]
+    [InlineData(LogLevel.Exception, 0, true)]
+    public void Minimum_level_error_sends_error_lines_and_stores_exceptions(LogLevel level, int queued, bool stored)
+    {
+        using var w = new SdkWorld();
+        var sentry = GVSentry.Instance;
+        sentry.Initialize("http://" + Key + "@127.0.0.1:9/1", LogLevel.Error);
+        sentry.EngineLogHandler("System.Exception: boom", "A.B (int x) (at /p.cs:12)", level);
+        Assert.Equal((queued, stored), (sentry.QueuedCount, GVPlayerPrefs.HasKey("SENTRY_LOG_KEY")));
+    }
+
     [Fact]
     public void Server_text_in_a_report_is_not_a_format()
     {
