@@ -44,6 +44,10 @@ public sealed class GameRun : IDisposable
         UserFolder = userFolder ?? NewUserFolder();
         Engine.Log.AddSink(Log);
         Clock = EngineRuntime.StartHeadless();
+        // A new process: the SDK's process-wide state (patch address, listener, setup) starts empty.
+        typeof(GVCore.CommonAPI).Assembly.GetType("GVCore.PlatformState", throwOnError: true)!
+            .GetMethod("Reset", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(null, null);
         Application.Reset();
         Prefs.Reset();
         Resources.Reset();

@@ -65,6 +65,25 @@ public class StartUpTests
         Assert.True(run.Log.Has("isError=True"));
     }
 
+    public static TheoryData<string, string?> ServerFailures => new()
+    {
+        { "/api/gameServer/list", "OnGameServerList error : " },
+        { "/api/api_version/getClientVersionInfo", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerFailures))]
+    public void Failed_server_list_or_version_runs_the_continuation_into_the_local_fallback(string path, string? logged)
+    {
+        using var run = new GameRun(beforeStart: r => r.Sandbox.Faults.Set(SandboxRole.Platform, path, Fault.Error("SYSTEM_ERROR")));
+        Assert.True(run.RunToIntro(), "the start did not reach Intro");
+        if (logged != null) Assert.True(run.Log.Has(logged));
+        Assert.False(run.Log.Has("[DownloadVersionInfo]"));
+        Assert.True(run.Log.Has("LoadLocalVersionInfo"));
+        Assert.Equal(1, run.Log.Count("【LoadAssembly Success!】"));
+        Assert.True(run.Log.Has("[ReadLoaclBundle] LoadFromFile: " + run.PackagedBundle));
+    }
+
     [Fact]
     public void Stored_tag_whose_cache_file_was_deleted_loads_the_packaged_bundle()
     {

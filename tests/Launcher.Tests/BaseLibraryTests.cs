@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Kelvar;
 
@@ -94,6 +95,16 @@ public class BaseLibraryTests : IDisposable
         Assert.Equal([0f, 85f, 170f], rects.Select(r => r.Y));
         Assert.All(rects, r => Assert.Equal(new Rect(x, r.Y, 80, 80), r));
         Assert.Equal(3, g.buttonCount);
+    }
+
+    [Fact]
+    public void Debug_button_layout_keeps_its_member_order()
+    {
+        // Auto-properties show as their backing fields "<name>k__BackingField".
+        var names = typeof(GUIRect).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => f.Name.StartsWith('<') ? f.Name[1..f.Name.IndexOf('>', StringComparison.Ordinal)] : f.Name);
+        Assert.Equal(["startY", "buttonSize", "buttonCount", "location"], names);
     }
 
     [Fact]

@@ -40,6 +40,12 @@ public class GUIRect
     }
 
     public float startY;
+
+    public Vector2 buttonSize { get; set; }
+
+    /// <summary>Rectangles handed out so far.</summary>
+    public int buttonCount { get; set; }
+
     public Location location;
 
     public GUIRect(Vector2 buttonSize, Location location)
@@ -49,11 +55,6 @@ public class GUIRect
         this.location = location;
         buttonCount = 0;
     }
-
-    public Vector2 buttonSize { get; set; }
-
-    /// <summary>Rectangles handed out so far.</summary>
-    public int buttonCount { get; set; }
 
     public Rect Create()
     {
