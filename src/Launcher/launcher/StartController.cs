@@ -62,6 +62,7 @@ public partial class StartController : Behaviour
         else
         {
             privatePolicyTips?.SetActive(true);
+            ELog.Info("Privacy notice shown; the start waits for OK");
         }
     }
 
