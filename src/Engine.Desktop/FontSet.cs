@@ -90,22 +90,22 @@ public sealed class FontSet : ITextMetrics
         var files = IndexFiles(searchDirs);
         var faces = new List<FontFace>();
         var warnings = new List<string>();
-        foreach (var spec in Chain)
+        foreach (var wanted in Chain)
         {
-            var path = spec.FileNames.Select(n => files.GetValueOrDefault(n)).FirstOrDefault(p => p != null);
+            var path = wanted.FileNames.Select(n => files.GetValueOrDefault(n)).FirstOrDefault(p => p != null);
             if (path == null)
             {
-                warnings.Add($"Font {spec.Name} ({spec.Purpose}) not found under {string.Join(", ", searchDirs)}: install the Debian package {spec.Package}; text falls back to the next font");
+                warnings.Add($"Font {wanted.Name} ({wanted.Purpose}) not found under {string.Join(", ", searchDirs)}: install the Debian package {wanted.Package}; text falls back to the next font");
                 continue;
             }
             try
             {
-                var font = OpenTypeFont.Load(File.ReadAllBytes(path), spec.Pick);
-                faces.Add(new FontFace(spec.Name, path, font));
+                var font = OpenTypeFont.Load(File.ReadAllBytes(path), wanted.Pick);
+                faces.Add(new FontFace(wanted.Name, path, font));
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException)
             {
-                warnings.Add($"Font {spec.Name} at {path} could not be read ({ex.Message}): reinstall the Debian package {spec.Package}; text falls back to the next font");
+                warnings.Add($"Font {wanted.Name} at {path} could not be read ({ex.Message}): reinstall the Debian package {wanted.Package}; text falls back to the next font");
             }
         }
         foreach (var w in warnings) Log.Warning(w);
