@@ -222,7 +222,7 @@ public static class Coroutines
         foreach (var c in Running.ToArray())
         {
             if (c.IsFinished) continue;
-            if (c.Owner != null && !c.Owner.IsActiveAndEnabled && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
+            if (c.Owner != null && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
             {
                 c.Stop();
                 continue;
