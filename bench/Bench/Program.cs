@@ -47,6 +47,7 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args.Length == 2 && args[0] == IdleBench.BareLoopFlag) return IdleBench.BareLoop(args[1]);
         if (args.Contains("--list"))
         {
             foreach (var b in all) Console.WriteLine(b.Name);

@@ -76,7 +76,7 @@ public sealed class StartupBench : IBenchmark
         return sw.Elapsed.TotalSeconds;
     }
 
-    private static void Launch(string game, IEnumerable<string> args, Func<bool>? stopWhen)
+    internal static void Launch(string game, IEnumerable<string> args, Func<bool>? stopWhen)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(game);
@@ -94,7 +94,7 @@ public sealed class StartupBench : IBenchmark
 
     private static double Median(int n, Func<double> f) => Enumerable.Range(0, n).Select(_ => f()).Order().ElementAt(n / 2);
 
-    private static string FindGameDll()
+    internal static string FindGameDll()
     {
         var here = AppContext.BaseDirectory;
         var config = here.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
