@@ -39,7 +39,7 @@ public sealed class EngineFrameBench : IBenchmark
         });
         if (Counter.Count != (long)Objects * Frames) throw new InvalidOperationException("the baseline did not count");
 
-        report.Ratio($"frame with {Objects} updating behaviours", engine / Frames * 1e6, baseline / Frames * 1e6, "µs/frame");
+        report.Figure("engine-frame", $"a frame with {Objects:N0} updating behaviours vs a plain virtual-call loop", engine / Frames * 1e6, baseline / Frames * 1e6, "µs", GoalKind.RatioAtMost, 2);
         report.Line($"  of which the frame's fixed cost (no objects): {empty:0.000} µs");
         EngineRuntime.StartHeadless();
     }

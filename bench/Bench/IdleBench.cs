@@ -35,7 +35,7 @@ public sealed class IdleBench : IBenchmark
             var gameCores = Cores("dotnet", [game, "--data-dir", user, "--log", log, "--quiet"],
                 () => File.Exists(log) && File.ReadAllText(log).Contains("Privacy notice shown", StringComparison.Ordinal));
             var bareCores = Cores("dotnet", [typeof(IdleBench).Assembly.Location, BareLoopFlag, shot], () => true);
-            report.Ratio("CPU while the window idles on the privacy notice", gameCores, bareCores, "cores");
+            report.Figure("idle-cpu", "CPU while the window idles on the privacy notice vs a bare Raylib loop, software GL", gameCores, bareCores, "cores", GoalKind.RatioAtMost, 1.5);
         }
         finally
         {

@@ -77,7 +77,9 @@ public sealed class LaunchWiring : IDisposable
             PatchContentRoot = Path.Combine(content, "patch"),
             AssetContentRoot = Path.Combine(content, "assets"),
         };
+        StartupTrace.Mark("embedded sandbox starting");
         Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        StartupTrace.Mark("embedded sandbox ready");
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
         Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");
