@@ -31,6 +31,22 @@ public sealed class PrefsBench : IBenchmark
             var plain = Report.Seconds(() => Plain(plainPath, Rounds));
             report.Figure("prefs", $"preferences, {Keys:N0} keys set, saved and loaded vs a bare enciphered JSON loop (x{Rounds})", sdk, plain, "s", GoalKind.RatioAtMost, 1.5);
             report.Line($"  file size {new FileInfo(Path.Combine(dir, GVPlayerPrefs.fileName)).Length} bytes vs {new FileInfo(plainPath).Length} bytes");
+            // What the store's crash-safe write (temporary file, flushed to disk, renamed) costs on its own.
+            var bytes = File.ReadAllBytes(plainPath);
+            var durable = Report.Seconds(() =>
+            {
+                for (var r = 0; r < Rounds; r++)
+                {
+                    var tmp = plainPath + ".tmp";
+                    using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        fs.Write(bytes);
+                        fs.Flush(flushToDisk: true);
+                    }
+                    File.Move(tmp, plainPath, overwrite: true);
+                }
+            });
+            report.Line($"  of which the durable write (temp file, flush to disk, rename) x{Rounds} alone takes {durable:0.000} s");
         }
         finally
         {
