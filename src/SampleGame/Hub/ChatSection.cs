@@ -27,7 +27,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     public static readonly string[] CannedMessages =
     [
         "Hello!",
-        "Nice combo! 👍",
+        "Nice combo! ^^",
         "안녕하세요 · こんにちは · 你好",
         "Anyone up for the next episode?",
     ];
@@ -60,6 +60,8 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     /// <summary>The last other player whose message arrived: the whisper's target.</summary>
     public string? LastOtherPlayer { get; private set; }
+
+    private string? _lastOtherNickname;
 
     /// <summary>The messages shown, oldest first (the newest <see cref="ShownMessages"/>).</summary>
     public IReadOnlyList<string> Messages => _messages;
@@ -148,7 +150,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (LastOtherPlayer == null) { Say("Chat: nobody to whisper to yet"); return; }
         var text = CannedWhispers[_whispers++ % CannedWhispers.Length];
         _chat.SendWhisper(LastOtherPlayer, text);
-        AddMessage("→ " + LastOtherPlayer + " (whisper): " + text);
+        AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
     }
 
     public void DisconnectChat()
@@ -269,8 +271,13 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private void OnMessage(string raw)
     {
-        var from = GVJson.GetPropAsString(GVJson.ParseJson(raw), "from", "");
-        if (from.Length > 0 && from != _gvid) LastOtherPlayer = from;
+        var json = raw.StartsWith('{') ? GVJson.ParseJson(raw) : null;
+        var from = GVJson.GetPropAsString(json, "from", "");
+        if (from.Length > 0 && from != _gvid)
+        {
+            LastOtherPlayer = from;
+            _lastOtherNickname = GVJson.GetPropAsString(json, "nickname", from);
+        }
         AddMessage(Describe(raw, fromHistory: false));
     }
 
