@@ -13,12 +13,12 @@ public static partial class CredentialMask
     public static readonly string[] SecretHeaders = { "Authorization", "X-Sentry-Auth" };
 
     /// <summary>Form fields and JSON members whose values are never logged.</summary>
-    public static readonly string[] SecretFields = { "pfSessionToken", "actoken" };
+    public static readonly string[] SecretFields = { "pfSessionToken", "actoken", "platformUserId", "uid", "gvid", "auze", "did" };
 
-    [GeneratedRegex(@"(?<=(?:^|&)(?:pfSessionToken|actoken)=)[^&]*", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"(?<=(?:^|&)(?:pfSessionToken|actoken|platformUserId|uid|gvid|auze|did)=)[^&]*", RegexOptions.CultureInvariant)]
     private static partial Regex FormField();
 
-    [GeneratedRegex(@"(""(?:pfSessionToken|actoken)""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"(""(?:pfSessionToken|actoken|platformUserId|uid|gvid|auze|did)""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant)]
     private static partial Regex JsonMember();
 
     /// <summary>Header text ("Name: value" rows) with the secret headers' values masked.</summary>
@@ -39,6 +39,9 @@ public static partial class CredentialMask
 
     /// <summary>A header table's text form with the secret headers' values masked.</summary>
     public static string Headers(HeaderTable? table) => table == null ? "" : Headers(table.ToString());
+
+    /// <summary>A whole credential value (an account id, a token) as it may be logged: the mask.</summary>
+    public static string Value(string? value) => string.IsNullOrEmpty(value) ? value ?? "" : Mask;
 
     /// <summary>A form body or a JSON text with the secret fields' values masked.</summary>
     public static string Body(string? text)
