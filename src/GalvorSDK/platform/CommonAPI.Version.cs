@@ -46,7 +46,7 @@ public static partial class CommonAPI
                 .Subscribe(_ => { }, ex =>
                 {
                     GVDebug.LogError("RequestGameServerList() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-                    SDKListener?.OnGameServerList(null, ListenerError.Of(ex));
+                    ListenerError.Deliver(() => SDKListener?.OnGameServerList(null, ListenerError.Of(ex)));
                 });
         }
 
@@ -89,7 +89,7 @@ public static partial class CommonAPI
                 .Subscribe(_ => { }, ex =>
                 {
                     GVDebug.LogError("RequestVersion() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-                    SDKListener?.OnGetVersion(null, ListenerError.Of(ex));
+                    ListenerError.Deliver(() => SDKListener?.OnGetVersion(null, ListenerError.Of(ex)));
                 });
         }
 
