@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using SampleGame.Hub;
 
 namespace SampleGame;
 
@@ -55,16 +56,20 @@ public sealed class IntroScene : ISceneBuilder
         var background = UIFactory.Panel(canvas.GameObject, "Background", new Color(0.16f, 0.42f, 0.78f));
         background.RectTransform.Stretch(0, 0, 0, 0);
 
-        var title = UIFactory.Label(background.GameObject, "Title", view.Title, 34, Color.White, TextAnchor.MiddleCenter);
+        var title = UIFactory.Label(background.GameObject, "Title", view.Title, 30, Color.White, TextAnchor.MiddleCenter);
         title.Bold = true;
-        title.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(340, 60));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(340, 50), new Vector2(0, -40), new Vector2(0.5f, 1));
 
-        var subtitle = UIFactory.Label(background.GameObject, "Subtitle", "<color=#FFE082>퍼즐</color> · パズル · 拼图", 18, Color.White, TextAnchor.MiddleCenter);
-        subtitle.RectTransform.Place(new Vector2(0.5f, 0.54f), new Vector2(340, 30));
+        var subtitle = UIFactory.Label(background.GameObject, "Subtitle", "<color=#FFE082>퍼즐</color> · パズル · 拼图", 16, Color.White, TextAnchor.MiddleCenter);
+        subtitle.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(340, 26), new Vector2(0, -92), new Vector2(0.5f, 1));
 
         var version = UIFactory.Label(background.GameObject, "Version", view.VersionText, 12, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
         version.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(340, 40), new Vector2(0, 24), new Vector2(0.5f, 0));
         view.VersionLabel = version;
+
+        var hub = root.AddComponent<IntroHub>();
+        hub.Build(view, background.GameObject, IntroSections.All.Select(make => make()));
+        view.Hub = hub;
     }
 }
 
@@ -76,6 +81,9 @@ public sealed class IntroView : Behaviour
     public string CodeVersion { get; set; } = GameInfo.CodeVersion;
 
     public StartVersion StartVersion { get; set; } = StartVersion.None;
+
+    /// <summary>The hub: status board, section menu and panels.</summary>
+    public IntroHub? Hub { get; set; }
 
     /// <summary>The label that shows <see cref="VersionText"/>.</summary>
     public Label? VersionLabel { get; set; }

@@ -76,6 +76,14 @@ public sealed class SampleGameTests : IDisposable
             Assert.Contains(codeVersion, Text("VersionText"), StringComparison.Ordinal);
             Assert.Contains("ab-" + set, Text("VersionText"), StringComparison.Ordinal);
             Assert.Contains("git-" + set, Text("VersionText"), StringComparison.Ordinal);
+
+            // The hub's menu opens a section's panel; a second press closes it.
+            Assert.Null(GameObject.Find("SectionPanel"));
+            var about = GameObject.Find("Menu_About")!.GetComponent<Engine.UI.Button>()!;
+            about.Press();
+            Assert.NotNull(GameObject.Find("AboutText"));
+            about.Press();
+            Assert.Null(GameObject.Find("SectionPanel"));
         }
         finally
         {

@@ -120,11 +120,39 @@ public sealed class EndpointTests
         Assert.False((bool)JObject.Parse(wrong)["success"]!);
         var (_, again) = await r.PostForm(SandboxRole.Game, "/sandbox/echo", $"sequence={n}");
         Assert.Equal(n + 1, Running.Sequence(again));
-        Assert.Equal(1, r.S.State.Sequence.Mismatches);
+        Assert.Equal(1, r.S.State.GameSessions.Latest!.Sequence.Mismatches);
 
         // A new login restarts the numbering.
         var (_, relogin) = await r.PostForm(SandboxRole.Game, "/user/login", $"sequence={n + 2}");
         Assert.Equal(10, Running.Sequence(relogin));
+    }
+
+    [Fact]
+    public async Task Each_login_numbers_its_own_session_and_an_unknown_session_is_refused()
+    {
+        await using var r = await Running.StartAsync(o => o.SequenceStart = 10);
+        static Dictionary<string, string> Auth(string id) => new() { ["Authorization"] = "CY-GAME-SESS " + id };
+        static string Id(string login) => (string)JObject.Parse(login)["data"]!["sessionId"]!;
+
+        var a = Id((await r.PostForm(SandboxRole.Game, "/user/login", "os=android")).Body);
+        var b = Id((await r.PostForm(SandboxRole.Game, "/user/login", "os=android")).Body);
+        Assert.NotEqual(a, b);
+        Assert.Matches("^[0-9a-f]{32}$", a);
+
+        // Two players' requests interleave; each session keeps its own numbering.
+        Assert.Equal(12, Running.Sequence((await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=11", Auth(a))).Body));
+        Assert.Equal(12, Running.Sequence((await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=11", Auth(b))).Body));
+        Assert.Equal(14, Running.Sequence((await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=13", Auth(a))).Body));
+        Assert.Equal(14, Running.Sequence((await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=13", Auth(b))).Body));
+        Assert.Equal(0, r.S.State.GameSessions.Find(a)!.Sequence.Mismatches);
+
+        foreach (var header in new[] { "CY-GAME-SESS nope", "Bearer " + a })
+        {
+            var (_, refused) = await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=15",
+                new Dictionary<string, string> { ["Authorization"] = header });
+            Assert.Equal("INVALID_SESSION", (string?)JObject.Parse(refused)["errorCd"]);
+        }
+        Assert.Equal(16, Running.Sequence((await r.PostForm(SandboxRole.Game, "/sandbox/echo", "sequence=15", Auth(a))).Body));
     }
 
     [Fact]

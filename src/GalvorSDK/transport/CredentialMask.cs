@@ -4,22 +4,40 @@ namespace GVBase;
 
 /// <summary>
 /// Masks credential values before a header text, a form body or a JSON text reaches a log.
+/// The patterns are built from <see cref="SecretHeaders"/> and <see cref="SecretFields"/>: a name added
+/// there is masked everywhere.
 /// </summary>
-public static partial class CredentialMask
+public static class CredentialMask
 {
     public const string Mask = "****";
 
-    /// <summary>Headers whose values are never logged.</summary>
-    public static readonly string[] SecretHeaders = { "Authorization", "X-Sentry-Auth" };
+    /// <summary>Headers whose values are never logged (names compared without case).</summary>
+    public static readonly IReadOnlyList<string> SecretHeaders = new[] { "Authorization", "X-Sentry-Auth" };
 
-    /// <summary>Form fields and JSON members whose values are never logged.</summary>
-    public static readonly string[] SecretFields = { "pfSessionToken", "actoken" };
+    /// <summary>Form fields and JSON members whose values are never logged (names compared without case).</summary>
+    public static readonly IReadOnlyList<string> SecretFields = new[]
+    {
+        // platform session
+        "pfSessionToken", "actoken",
+        // game-server session (login reply) and the chat account's token
+        "sessionId", "GVIDToken",
+        // push registration
+        "token", "pushToken",
+        // store purchases: signature, purchase token and the receipt (the store's purchase data)
+        "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
+        // sign-in: the platform user id, the account id and the guest platform's device and key values
+        "platformUserId", "uid", "gvid", "did", "auze",
+    };
 
-    [GeneratedRegex(@"(?<=(?:^|&)(?:pfSessionToken|actoken)=)[^&]*", RegexOptions.CultureInvariant)]
-    private static partial Regex FormField();
+    private static readonly string Names = string.Join("|", SecretFields.Select(Regex.Escape));
 
-    [GeneratedRegex(@"(""(?:pfSessionToken|actoken)""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant)]
-    private static partial Regex JsonMember();
+    private static readonly Regex FormField = new(
+        @"(?<=(?:^|&)(?:" + Names + @")=)[^&]*",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+
+    private static readonly Regex JsonMember = new(
+        @"(""(?:" + Names + @")""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)",
+        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled);
 
     /// <summary>Header text ("Name: value" rows) with the secret headers' values masked.</summary>
     public static string Headers(string? headerText)
@@ -40,11 +58,14 @@ public static partial class CredentialMask
     /// <summary>A header table's text form with the secret headers' values masked.</summary>
     public static string Headers(HeaderTable? table) => table == null ? "" : Headers(table.ToString());
 
+    /// <summary>A whole credential value (an account id, a token) as it may be logged: the mask.</summary>
+    public static string Value(string? value) => string.IsNullOrEmpty(value) ? value ?? "" : Mask;
+
     /// <summary>A form body or a JSON text with the secret fields' values masked.</summary>
     public static string Body(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var masked = FormField().Replace(text, Mask);
-        return JsonMember().Replace(masked, m => m.Groups[1].Value + "\"" + Mask + "\"");
+        var masked = FormField.Replace(text, Mask);
+        return JsonMember.Replace(masked, m => m.Groups[1].Value + "\"" + Mask + "\"");
     }
 }

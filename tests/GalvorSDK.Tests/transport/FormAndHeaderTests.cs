@@ -113,6 +113,23 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
         Assert.Equal(0, TRequest<TRequestNomal>.Create("http://h").RequestType);
     }
 
+    public static TheoryData<string> SecretNames => new()
+    {
+        "pfSessionToken", "actoken", "sessionId", "GVIDToken", "token", "pushToken",
+        "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretNames))]
+    public void Each_secret_field_is_masked_in_a_form_body_and_a_json_reply(string name)
+    {
+        Assert.Contains(name, CredentialMask.SecretFields);
+        Assert.Equal("a=1&" + name + "=****&b=2", CredentialMask.Body("a=1&" + name + "=s3cret&b=2"));
+        Assert.Equal("{\"isSuccess\":true,\"data\":{\"" + name + "\" : \"****\",\"n\":1,\"" + name + "\":\"****\"}}",
+            CredentialMask.Body("{\"isSuccess\":true,\"data\":{\"" + name + "\" : \"s\\\"3cret\",\"n\":1,\"" + name + "\":12345}}"));
+        Assert.Equal("a=1&x" + name + "=kept", CredentialMask.Body("a=1&x" + name + "=kept"));
+    }
+
     [Fact]
     public void Credentials_are_masked_in_header_form_and_json_texts()
     {

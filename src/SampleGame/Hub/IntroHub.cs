@@ -1,0 +1,150 @@
+using Engine;
+using Engine.UI;
+
+namespace SampleGame.Hub;
+
+/// <summary>
+/// The Intro screen as the game's hub: a status board (one line per section that reports), a menu of
+/// section buttons, and one panel at a time over the middle of the screen.
+/// Layout on the 360×640 canvas: title at the top, status board below it, the panel area in the
+/// middle, the menu (rows of four buttons, 82×34 each) above the version footer.
+/// </summary>
+public sealed class IntroHub : Behaviour
+{
+    public const string ObjectName = "IntroHub";
+
+    /// <summary>Environment variable naming a section to open when Intro starts (demos, screenshots).</summary>
+    public const string OpenAtStartVariable = "SAMPLEGAME_OPEN";
+
+    public static readonly Vector2 PanelContentSize = new(320, 320);
+    public static readonly Vector2 MenuButtonSize = new(82, 34);
+
+    private readonly List<IntroSection> _sections = [];
+    private readonly Dictionary<IntroSection, GameObject> _panels = [];
+    private readonly Dictionary<string, Label> _statusLines = new(StringComparer.Ordinal);
+    private readonly List<string> _statusOrder = [];
+    private GameObject _board = null!;
+    private GameObject _panelArea = null!;
+    private Label _panelTitle = null!;
+    private GameObject _panelContentRoot = null!;
+
+    public IntroView View { get; private set; } = null!;
+
+    public IReadOnlyList<IntroSection> Sections => _sections;
+
+    /// <summary>The section whose panel is open, or null.</summary>
+    public IntroSection? OpenSection { get; private set; }
+
+    /// <summary>The canvas background the hub is built on (sections may put overlays over it).</summary>
+    public GameObject Background { get; private set; } = null!;
+
+    internal void Build(IntroView view, GameObject background, IEnumerable<IntroSection> sections)
+    {
+        View = view;
+        Background = background;
+        _sections.AddRange(sections);
+
+        _board = UIFactory.Object("StatusBoard", background).GameObject;
+        RectTransform.Of(_board).Place(new Vector2(0.5f, 1), new Vector2(340, 200), new Vector2(0, -130), new Vector2(0.5f, 1));
+
+        BuildMenu(background);
+        BuildPanelFrame(background);
+    }
+
+    private void BuildMenu(GameObject background)
+    {
+        var menu = UIFactory.Object("Menu", background);
+        const int perRow = 4;
+        var rows = Math.Max(1, (_sections.Count + perRow - 1) / perRow);
+        var rowHeight = MenuButtonSize.Y + 6;
+        menu.Place(new Vector2(0.5f, 0), new Vector2(4 * (MenuButtonSize.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
+        for (var i = 0; i < _sections.Count; i++)
+        {
+            var section = _sections[i];
+            int row = i / perRow, col = i % perRow;
+            var b = UIFactory.Button(menu.GameObject, "Menu_" + section.Title, section.Title, () => Toggle(section),
+                new Color(0.1f, 0.25f, 0.55f), 13);
+            b.RectTransform.Place(new Vector2(0, 1), MenuButtonSize,
+                new Vector2(col * (MenuButtonSize.X + 4) + 2, -row * rowHeight), new Vector2(0, 1));
+        }
+    }
+
+    private void BuildPanelFrame(GameObject background)
+    {
+        var frame = UIFactory.Panel(background, "SectionPanel", new Color(0.97f, 0.97f, 0.99f), 12);
+        frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelContentSize.X + 20, PanelContentSize.Y + 50), new Vector2(0, 10)); // 125..495 from the top: clear of the title and two menu rows
+        _panelArea = frame.GameObject;
+        _panelTitle = UIFactory.Label(_panelArea, "PanelTitle", "", 16, new Color(0.1f, 0.2f, 0.45f), TextAnchor.MiddleLeft);
+        _panelTitle.Bold = true;
+        _panelTitle.RectTransform.Place(new Vector2(0, 1), new Vector2(240, 30), new Vector2(12, -6), new Vector2(0, 1));
+        var close = UIFactory.Button(_panelArea, "PanelClose", "✕", Close, new Color(0.55f, 0.55f, 0.6f), 14);
+        close.RectTransform.Place(new Vector2(1, 1), new Vector2(30, 30), new Vector2(-8, -6), new Vector2(1, 1));
+        _panelContentRoot = UIFactory.Object("PanelContent", _panelArea).GameObject;
+        RectTransform.Of(_panelContentRoot).Place(new Vector2(0.5f, 0), PanelContentSize, new Vector2(0, 10), new Vector2(0.5f, 0));
+        _panelArea.SetActive(false);
+    }
+
+    /// <summary>Sets (or adds) the status board line of <paramref name="key"/>.</summary>
+    public void SetStatus(string key, string text)
+    {
+        if (!_statusLines.TryGetValue(key, out var label))
+        {
+            label = UIFactory.Label(_board, "Status_" + key, "", 12, Color.White, TextAnchor.MiddleLeft);
+            _statusLines[key] = label;
+            _statusOrder.Add(key);
+            for (var i = 0; i < _statusOrder.Count; i++)
+                _statusLines[_statusOrder[i]].RectTransform.Place(new Vector2(0, 1), new Vector2(340, 16), new Vector2(0, -i * 17), new Vector2(0, 1));
+        }
+        label.Text = text;
+        Log.Info($"[Intro] {key}: {text}");
+    }
+
+    /// <summary>The status board line of <paramref name="key"/>, or null.</summary>
+    public string? GetStatus(string key) => _statusLines.TryGetValue(key, out var l) ? l.Text : null;
+
+    /// <summary>The section with this title (ordinal, case-insensitive), or null.</summary>
+    public IntroSection? Find(string title) => _sections.FirstOrDefault(s => string.Equals(s.Title, title, StringComparison.OrdinalIgnoreCase));
+
+    public T? Find<T>() where T : IntroSection => _sections.OfType<T>().FirstOrDefault();
+
+    /// <summary>Opens the panel of <paramref name="section"/> (closing any other).</summary>
+    public void Open(IntroSection section)
+    {
+        if (OpenSection != null && _panels.TryGetValue(OpenSection, out var old)) old.SetActive(false);
+        if (!_panels.TryGetValue(section, out var panel))
+        {
+            panel = UIFactory.Object("Panel_" + section.Title, _panelContentRoot).Stretch().GameObject;
+            _panels[section] = panel;
+            section.BuildPanel(this, RectTransform.Of(panel));
+        }
+        panel.SetActive(true);
+        _panelTitle.Text = section.Title;
+        _panelArea.SetActive(true);
+        OpenSection = section;
+        section.OnPanelShown(this);
+    }
+
+    public void Close()
+    {
+        if (OpenSection != null && _panels.TryGetValue(OpenSection, out var panel)) panel.SetActive(false);
+        OpenSection = null;
+        _panelArea.SetActive(false);
+    }
+
+    private void Toggle(IntroSection section)
+    {
+        if (OpenSection == section) Close();
+        else Open(section);
+    }
+
+    protected override void Start()
+    {
+        foreach (var s in _sections)
+        {
+            try { s.OnIntroStart(this); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        var open = Environment.GetEnvironmentVariable(OpenAtStartVariable);
+        if (!string.IsNullOrEmpty(open) && Find(open) is { } section) Open(section);
+    }
+}

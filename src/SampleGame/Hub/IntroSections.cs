@@ -1,0 +1,10 @@
+namespace SampleGame.Hub;
+
+/// <summary>The sections of the Intro screen, in menu order. One line per section.</summary>
+public static class IntroSections
+{
+    public static IReadOnlyList<Func<IntroSection>> All { get; } =
+    [
+        () => new AboutSection(),
+    ];
+}
