@@ -14,5 +14,8 @@ internal static class PlatformState
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVEventTracker.ResetState();
+        SocialAPI.ResetState();
+        PushAPI.ResetPushState();
     }
 }
