@@ -129,7 +129,7 @@ public static partial class PushAPI
 
     internal static IPushListener? Listener => customListener;
 
-    internal static void ResetPushState()
+    static partial void ResetPushState()
     {
         pushProcessor = null;
         customListener = null;
