@@ -21,6 +21,7 @@ internal static partial class Routes
         MapGame,
         MapContent,
         MapErrorStore,
+        MapPush,
     ];
 
     public static void Map(WebApplication app, SandboxRole role, SandboxServers s)
