@@ -18,6 +18,8 @@ internal static partial class Routes
     private static readonly Action<WebApplication, SandboxRole, SandboxServers>[] Areas =
     [
         MapPlatform,
+        MapAccounts,
+        MapInfo,
         MapGame,
         MapContent,
         MapErrorStore,
@@ -73,6 +75,9 @@ internal static partial class Routes
                 break;
             case FaultKind.DropConnection:
                 ctx.Abort();
+                break;
+            case FaultKind.Reply:
+                await WriteText(ctx, fault.Body, "application/json; charset=utf-8").ConfigureAwait(false);
                 break;
         }
     }
