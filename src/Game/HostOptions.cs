@@ -27,6 +27,9 @@ public sealed class HostOptions
 
     public bool Quiet { get; set; }
 
+    /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
+    public (int Width, int Height)? Window { get; set; }
+
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -40,6 +43,7 @@ public sealed class HostOptions
           --log PATH           also write the log to this file
           --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
+          --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
         """;
@@ -87,6 +91,14 @@ public sealed class HostOptions
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
                     break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size)
+                    {
+                        error = "--window needs a size WxH in pixels, for example 1000x500";
+                        return null;
+                    }
+                    o.Window = size;
+                    break;
                 case "--log":
                     o.LogFile = Value() ?? Fail("--log needs a file path", ref error);
                     if (o.LogFile == null) return null;
@@ -98,6 +110,17 @@ public sealed class HostOptions
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 1;
         return o;
+    }
+
+    /// <summary>"WxH" with whole numbers from 1 to 16384, or null.</summary>
+    public static (int Width, int Height)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        if (w is < 1 or > 16384 || h is < 1 or > 16384) return null;
+        return (w, h);
     }
 
     private static string? Fail(string message, ref string? error)

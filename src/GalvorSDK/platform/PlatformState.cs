@@ -9,6 +9,8 @@ internal static class PlatformState
     internal static void Reset()
     {
         CommonAPI.ResetState();
+        AuthAPI.ResetState();
+        PushAPI.ResetState();
         SequenceRequestManager.ResetState();
         GameServerAPI.ResetState();
         GVModule.ResetState();
