@@ -16,5 +16,6 @@ internal static class PlatformState
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVFramework.LocalizationAPI.ResetState();
     }
 }
