@@ -1,9 +1,9 @@
-using Engine;
+using GVAsset;
 
 namespace GVFramework;
 
 public static partial class LocalizationAPI
 {
-    // Until the asset manager is in: packaged resources.
-    private static T? LoadAssetAs<T>(string path) where T : class => Resources.Load<T>(path);
+    /// <summary>Tables, sprites and sounds come from the open bundles, found by path through the asset manifest.</summary>
+    private static T? LoadAssetAs<T>(string path) where T : class => AssetManager.LoadAsset<T>(path);
 }

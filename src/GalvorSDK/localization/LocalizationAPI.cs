@@ -199,7 +199,7 @@ public static partial class LocalizationAPI
     /// <summary>
     /// <paramref name="format"/> with its numbered placeholders filled from <paramref name="args"/>,
     /// then, in Korean, its particle patterns resolved. Without arguments or without "{0}" the format
-    /// comes back unchanged.
+    /// comes back unchanged. In Arabic, text arguments are shaped for display like the format itself.
     /// </summary>
     public static string? GVFormatter(string? format, params object?[]? args)
     {
@@ -209,6 +209,9 @@ public static partial class LocalizationAPI
             return null;
         }
         if (args == null || args.Length == 0 || !format.Contains("{0}", StringComparison.Ordinal)) return format;
+        // An Arabic text comes shaped and in display order; Arabic arguments are put in it the same way.
+        if (currentLanguage == Language.AR_TEXT)
+            args = args.Select(a => a is string s && ArabicShaping.NeedsShaping(s) ? ArabicShaping.Shape(s) : a).ToArray();
         var text = string.Format(CultureInfo.CurrentCulture, format, args);
         return currentLanguage == Language.KO_TEXT ? JosaSupport.ReplaceJosaStr(text) : text;
     }

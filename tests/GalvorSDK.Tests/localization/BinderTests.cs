@@ -66,7 +66,7 @@ public class BinderTests
         Assert.Equal("Puzzle", Text(title));
         LocalizationAPI.LocalizationLanguageChange(Lang.AR_TEXT, false);
         Assert.Equal(ArabicShaping.Shape("لغز"), Text(title));
-        Assert.Equal("علي " + ArabicShaping.Shape("من") + " 3", Text(gift)); // "{1} من {0}": the first argument on the right
+        Assert.Equal(ArabicShaping.Shape("علي") + " " + ArabicShaping.Shape("من") + " 3", Text(gift)); // "{1} من {0}": the first argument on the right
 
         GameObject.Destroy(gift.GameObject);
         EngineRuntime.StepFrames(1);

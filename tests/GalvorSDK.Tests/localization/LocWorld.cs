@@ -1,13 +1,17 @@
+using Bundler;
 using Engine;
+using GVAsset;
 using GVCore;
 using GVFramework;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace GalvorSDK.Tests.Localization;
 
 /// <summary>
-/// A headless engine with a clean SDK, and localization content: the setup assets and the tables,
-/// sprites and sounds the tests put in.
+/// A headless engine with a clean SDK, and localization content: the setup assets (packaged
+/// resources) and the tables, sprites and sounds the tests put in, each in a bundle of its own under
+/// "assets/resources/", installed in the patch folder as a finished patch leaves it.
 /// </summary>
 internal sealed class LocWorld : IDisposable
 {
@@ -25,6 +29,10 @@ internal sealed class LocWorld : IDisposable
         PlatformState.Reset();
         Engine.Log.ClearSinks();
         Engine.Log.AddSink(Log);
+        AssetManager.PatchRootPath = Path.Combine(Root, "persistent", "_patch");
+        var manager = new GameObject("AssetManager");
+        manager.AddComponent<AssetManager>();
+        GameObject.DontDestroyOnLoad(manager);
         WriteJson(LocalizationAPI.SETUPDATA_FILENAME, new JObject { ["domainType"] = environment, ["gameCode"] = "testgame" });
     }
 
@@ -40,11 +48,28 @@ internal sealed class LocWorld : IDisposable
 
     public void WriteJson(string path, JToken json) => WriteFile(path + ".json", System.Text.Encoding.UTF8.GetBytes(json.ToString()));
 
-    public void Table(string path, string csv) => WriteFile(path + ".csv", System.Text.Encoding.UTF8.GetBytes(csv));
+    public void Table(string path, string csv) => Publish(path + ".csv", System.Text.Encoding.UTF8.GetBytes(csv));
 
-    public void Image(string name, int width) => WriteFile(name + ".png", Png(width, 8));
+    public void Image(string name, int width) => Publish(name + ".png", Png(width, 8));
 
-    public void Sound(string name, double seconds) => WriteFile(name + ".wav", Wav(seconds));
+    public void Sound(string name, double seconds) => Publish(name + ".wav", Wav(seconds));
+
+    private readonly AssetPlatformManifest _manifest = new() { version = 1, list = new() };
+
+    private void Publish(string relative, byte[] bytes)
+    {
+        var name = "loc" + _manifest.list!.Count;
+        var file = Path.Combine(Root, "built", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new BundleBuilder(name).AddAsset("assets/resources/" + relative.ToLowerInvariant(), bytes).WriteTo(file);
+        var entry = JsonConvert.DeserializeObject<AssetFileManifest>(JsonConvert.SerializeObject(AssetVersionManifest.EntryFor(file, name)))!;
+        var folder = Path.Combine(AssetManager.PatchRootPath!, name);
+        Directory.CreateDirectory(folder);
+        File.Copy(file, Path.Combine(folder, "data"));
+        File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(entry));
+        _manifest.list.Add(entry);
+        AssetManager.AssetPlatformManifestObject = _manifest;
+    }
 
     private void WriteFile(string relative, byte[] bytes)
     {

@@ -104,6 +104,8 @@ public class LocalizationApiTests
         Assert.All(text, c => Assert.InRange(c, '\uFE70', '\uFEFF')); // presentation forms only
         // the placeholders survive the reordering: the first argument ends up on the right
         Assert.Equal("x " + Engine.UI.ArabicShaping.Shape("أرسل") + " Ali", LocalizationAPI.GetLocalizationText("gift", "Ali", "x"));
+        // an Arabic argument (a player's name) is shaped too, not left unjoined and backwards
+        Assert.Equal("x " + Engine.UI.ArabicShaping.Shape("أرسل") + " " + Engine.UI.ArabicShaping.Shape("علي"), LocalizationAPI.GetLocalizationText("gift", "علي", "x"));
 
         LocalizationAPI.LocalizationLanguageChange(Lang.EN_TEXT, false);
         Assert.Equal("1.5", LocalizationAPI.GetLocalizationText("price"));
