@@ -17,5 +17,7 @@ internal static class PlatformState
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
         GVFramework.LocalizationAPI.ResetState();
+        GVEventTracker.ResetState();
+        SocialAPI.ResetState();
     }
 }
