@@ -7,25 +7,19 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the UI with Raylib: rectangles, sprites (PNG uploaded on first use) and text through
-/// the font chain, one glyph atlas per font holding the code points drawn so far. An atlas is
-/// rebuilt when text needs code points it lacks.
+/// the font chain, one <see cref="GlyphAtlas"/> per font that keeps every glyph drawn so far and
+/// grows when text needs code points it lacks.
 /// </summary>
 public sealed class DesktopRenderer : IUIRenderer, IDisposable
 {
     /// <summary>Glyphs are rasterised at this em size and scaled (with mipmaps) when drawn.</summary>
     public const int AtlasEmSize = 48;
 
-    private sealed class Atlas
-    {
-        public readonly HashSet<int> CodePoints = new();
-        public Font Font;
-        public bool Loaded;
-        public bool Dirty;
-    }
-
     private static readonly object BadTexture = new();
 
-    private readonly Dictionary<FontFace, Atlas> _atlases = new();
+    private readonly Dictionary<FontFace, GlyphAtlas> _atlases = new();
+    private readonly Dictionary<FontFace, List<int>> _pending = new();
+    private readonly HashSet<FontFace> _failed = new();
     private readonly List<Engine.Texture2D> _textures = new();
     private bool _warnedMissing;
 
@@ -33,8 +27,8 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
 
     public FontSet Fonts { get; }
 
-    /// <summary>How many times an atlas was rebuilt (for the benchmark's report).</summary>
-    public int AtlasBuilds { get; private set; }
+    /// <summary>How many times glyphs were rasterised into an atlas (for the benchmark's report).</summary>
+    public int AtlasBuilds => _atlases.Values.Sum(a => a.Builds);
 
     public void FillRect(Rect rect, Engine.Color color, float cornerRadius)
     {
@@ -87,13 +81,16 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
                 x += w;
                 continue;
             }
-            var atlas = _atlases[face];
-            if (cp != ' ' && atlas.Loaded)
+            if (cp != ' ' && _atlases.TryGetValue(face, out var atlas) && atlas.Ready && atlas.TryGet(cp, out var glyph) && glyph.HasInk)
             {
-                var size = pixelSize * face.HeightPerEm;
-                var pos = new System.Numerics.Vector2(x, baseline.Y - face.AscentPerEm * pixelSize);
-                Raylib.DrawTextCodepoint(atlas.Font, cp, pos, size, c);
-                if (bold) Raylib.DrawTextCodepoint(atlas.Font, cp, pos with { X = pos.X + MathF.Max(1, pixelSize / 24) }, size, c);
+                var k = pixelSize / AtlasEmSize;
+                var src = glyph.Source;
+                var p = GlyphAtlas.Padding;
+                var srcRec = new Rectangle(src.X - p, src.Y - p, src.Width + 2 * p, src.Height + 2 * p);
+                var top = baseline.Y - face.AscentPerEm * pixelSize;
+                var dst = new Rectangle(x + (glyph.OffsetX - p) * k, top + (glyph.OffsetY - p) * k, srcRec.Width * k, srcRec.Height * k);
+                Raylib.DrawTexturePro(atlas.Texture, srcRec, dst, System.Numerics.Vector2.Zero, 0, c);
+                if (bold) Raylib.DrawTexturePro(atlas.Texture, srcRec, dst with { X = dst.X + MathF.Max(1, pixelSize / 24) }, System.Numerics.Vector2.Zero, 0, c);
             }
             x += face.Advance(cp, pixelSize);
         }
@@ -115,39 +112,42 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
             if (cp < 0x20) continue;
             var face = Fonts.Resolve(cp);
             if (face == null) continue;
-            if (!_atlases.TryGetValue(face, out var atlas)) _atlases[face] = atlas = new Atlas();
-            if (atlas.CodePoints.Add(cp)) atlas.Dirty = true;
+            if (_atlases.TryGetValue(face, out var atlas) && atlas.Contains(cp)) continue;
+            if (!_pending.TryGetValue(face, out var list)) _pending[face] = list = new List<int>();
+            if (!list.Contains(cp)) list.Add(cp);
         }
     }
 
+    /// <summary>Puts the glyphs noted since the last call into their atlases and uploads what changed.</summary>
     public void RebuildDirty()
     {
-        foreach (var (face, atlas) in _atlases)
+        if (_pending.Count == 0) return;
+        foreach (var (face, cps) in _pending)
         {
-            if (!atlas.Dirty) continue;
-            atlas.Dirty = false;
-            // Draws queued with the old atlas texture must go out before it is freed.
+            if (_failed.Contains(face)) continue;
+            if (!_atlases.TryGetValue(face, out var atlas))
+                _atlases[face] = atlas = new GlyphAtlas(face.Font.Data, BaseSize(face));
+            atlas.Add(cps);
+            // Draws queued with the old atlas texture must go out before it changes.
             Rlgl.DrawRenderBatchActive();
-            if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
-            var cps = atlas.CodePoints.OrderBy(c => c).ToArray();
-            var font = Raylib.LoadFontFromMemory(face.Font.FileType, face.Font.Data, (int)MathF.Round(AtlasEmSize * face.HeightPerEm), cps, cps.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            if (!atlas.Upload())
             {
-                atlas.Loaded = false;
+                _failed.Add(face);
                 Log.Warning($"Text: Raylib could not build the glyph atlas of {face.Name}; its text is not drawn");
-                continue;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            atlas.Font = font;
-            atlas.Loaded = true;
-            AtlasBuilds++;
         }
+        _pending.Clear();
     }
+
+    /// <summary>The pixel height (ascender to descender) the atlas of a font is rasterised at.</summary>
+    public static int BaseSize(FontFace face) => (int)MathF.Round(AtlasEmSize * face.HeightPerEm);
 
     /// <summary>Code points in the atlas of a font (empty when it has none yet).</summary>
     public IReadOnlyCollection<int> AtlasCodePoints(FontFace face) =>
         _atlases.TryGetValue(face, out var a) ? a.CodePoints : Array.Empty<int>();
+
+    /// <summary>The atlas of a font, or null before its first text.</summary>
+    public GlyphAtlas? AtlasOf(FontFace face) => _atlases.GetValueOrDefault(face);
 
     private void WarnMissing(int cp)
     {
@@ -191,8 +191,7 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values)
-            if (a.Loaded) Raylib.UnloadFont(a.Font);
+        foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
         foreach (var t in _textures)
             if (t.BackendHandle is RTexture tex)

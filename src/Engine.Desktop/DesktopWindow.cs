@@ -7,7 +7,7 @@ public sealed class DesktopWindowOptions
 {
     public string Title { get; set; } = "Galvor";
 
-    /// <summary>Window size in pixels; the UI's 360×640 reference layout is scaled to it.</summary>
+    /// <summary>Window size in pixels; the UI's 360×640 reference layout is fitted into it (scaled by the smaller side, centred).</summary>
     public int Width { get; set; } = DesktopInfo.LogicalWidth;
 
     public int Height { get; set; } = DesktopInfo.LogicalHeight;
@@ -36,6 +36,9 @@ public static class DesktopInfo
 {
     public const int LogicalWidth = 360;
     public const int LogicalHeight = 640;
+
+    /// <summary>The smallest window side the window can be resized to.</summary>
+    public const int MinSide = 100;
 }
 
 /// <summary>
@@ -81,11 +84,13 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        Raylib.SetWindowMinSize(DesktopInfo.LogicalWidth / 2, DesktopInfo.LogicalHeight / 2);
+        Raylib.SetWindowMinSize(DesktopInfo.MinSide, DesktopInfo.MinSide);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         var window = new DesktopWindow(options, fonts) { _open = true };
         if (options.Audio) DesktopAudio.Open();
         UIScreen.SizeProvider = () => new Engine.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Any window shape shows the whole 360×640 layout: scaled by the smaller side, centred.
+        UIScreen.FitReference = true;
         TextMetrics.Current = fonts;
         EngineRuntime.TargetFrameRate = options.TargetFrameRate;
         EngineRuntime.Backend = window;
@@ -185,6 +190,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         DesktopAudio.Close();
         if (ReferenceEquals(EngineRuntime.Backend, this)) EngineRuntime.Backend = null;
         UIScreen.SizeProvider = null;
+        UIScreen.FitReference = false;
         Raylib.CloseWindow();
     }
 }

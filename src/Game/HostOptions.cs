@@ -27,6 +27,11 @@ public sealed class HostOptions
 
     public bool Quiet { get; set; }
 
+    /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
+    public List<string> PushMessages { get; } = [];
+    /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
+    public (int Width, int Height)? Window { get; set; }
+
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -34,12 +39,15 @@ public sealed class HostOptions
           --headless           run without a window
           --frames N           run N frames, then exit
           --screenshot PATH    write a PNG of frame N (with --frames N) and exit
-          --scene NAME         open this built-in scene (for example "headless-test", "desktop-test")
+          --scene NAME         open this built-in scene (for example "headless-test", "desktop-test", "localization-test")
           --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>)
           --no-sandbox         do not start the local sandbox servers
           --log PATH           also write the log to this file
           --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
+          --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
+                               second after it has handed out its token (repeatable)
+          --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
         """;
@@ -87,6 +95,19 @@ public sealed class HostOptions
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
                     break;
+                case "--push-message":
+                    var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
+                    if (text == null) return null;
+                    o.PushMessages.Add(text);
+                    break;
+                case "--window":
+                    if (ParseSize(Value()) is not { } size)
+                    {
+                        error = "--window needs a size WxH in pixels, for example 1000x500";
+                        return null;
+                    }
+                    o.Window = size;
+                    break;
                 case "--log":
                     o.LogFile = Value() ?? Fail("--log needs a file path", ref error);
                     if (o.LogFile == null) return null;
@@ -98,6 +119,17 @@ public sealed class HostOptions
         }
         if (o.ScreenshotPath != null && o.Frames == 0) o.Frames = 1;
         return o;
+    }
+
+    /// <summary>"WxH" with whole numbers from 1 to 16384, or null.</summary>
+    public static (int Width, int Height)? ParseSize(string? text)
+    {
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        if (w is < 1 or > 16384 || h is < 1 or > 16384) return null;
+        return (w, h);
     }
 
     private static string? Fail(string message, ref string? error)

@@ -7,16 +7,22 @@ public static class Program
 {
     public const string Usage = """
         usage: Sandbox [--platform-port N] [--game-port N] [--patch-port N] [--asset-port N]
-                       [--error-port N] [--chat-port N] [--content DIR]
+                       [--error-port N] [--chat-port N] [--content DIR] [--max-body BYTES]
           ports default to 18080 (platform), 18081 (game; GM on the next port), 18083 (patch),
           18084 (asset), 18085 (error store), 18086 (MQTT chat broker, at most 32767); 0 takes a
           free port.
-          --content DIR   folder with "patch/" and "assets/" (default: SandboxContent beside the program)
+          --content DIR     folder with "patch/" and "assets/", relative to the working directory
+                            (default: SandboxContent beside the program)
+          --max-body BYTES  largest request body a route reads (default 1048576); larger ones get 413
+          The error store's admin routes (/admin/events) need X-Sentry-Auth with the DSN's key, or
+          the header X-Sandbox-Admin-Key with the key in the environment variable SANDBOX_ADMIN_KEY.
         """;
+
+    public const string AdminKeyVariable = "SANDBOX_ADMIN_KEY";
 
     public static async Task<int> Main(string[] args)
     {
-        var options = new SandboxOptions { ConsoleLogging = true };
+        var options = new SandboxOptions { ConsoleLogging = true, AdminKey = Environment.GetEnvironmentVariable(AdminKeyVariable) };
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -35,8 +41,12 @@ public static class Program
                         options.ChatPort = Port();
                         if (options.ChatPort > ChatBroker.MaxPort) throw new ArgumentException("the chat port is at most " + ChatBroker.MaxPort);
                         break;
+                    case "--max-body":
+                        options.MaxRequestBodyBytes = long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
+                            ? max : throw new ArgumentException("--max-body needs a positive number of bytes");
+                        break;
                     case "--content":
-                        var dir = Next();
+                        var dir = Path.GetFullPath(Next());
                         options.PatchContentRoot = Path.Combine(dir, "patch");
                         options.AssetContentRoot = Path.Combine(dir, "assets");
                         break;
@@ -72,6 +82,11 @@ public static class Program
         {
             servers = await SandboxServers.StartAsync(options, stop.Token);
         }
+        catch (PortInUseException ex)
+        {
+            Console.Error.WriteLine($"Sandbox: cannot listen: {ex.Message}; choose another with {PortFlag(ex.Role)} N (0 takes a free port)");
+            return 1;
+        }
         catch (IOException ex)
         {
             Console.Error.WriteLine("Sandbox: cannot listen: " + ex.Message);
@@ -93,4 +108,13 @@ public static class Program
         }
         return 0;
     }
+
+    private static string PortFlag(SandboxRole role) => role switch
+    {
+        SandboxRole.Platform => "--platform-port",
+        SandboxRole.Game or SandboxRole.Gm => "--game-port",
+        SandboxRole.Patch => "--patch-port",
+        SandboxRole.Asset => "--asset-port",
+        _ => "--error-port",
+    };
 }

@@ -75,4 +75,48 @@ public class DesktopStartTests
         }
         finally { Directory.Delete(user, true); }
     }
+
+    [DisplayFact]
+    public void Landscape_and_very_small_windows_show_the_whole_notice_and_OK_goes_on()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            foreach (var (w, h) in new[] { (1000, 500), (200, 150) })
+            {
+                var shot = Path.Combine(user, $"notice-{w}x{h}.png");
+                var (exit, output) = RunGame("--window", $"{w}x{h}", "--frames", "30", "--screenshot", shot, "--data-dir", user);
+                Assert.True(exit == 0, output);
+                var img = Png.Decode(File.ReadAllBytes(shot));
+                Assert.Equal((w, h), (img.Width, img.Height));
+                // The 360×640 layout scaled by the smaller side and centred.
+                var k = MathF.Min(w / 360f, h / 640f);
+                var (ox, oy) = ((w - 360 * k) / 2, (h - 640 * k) / 2);
+                (int X, int Y) At(float x, float y) => ((int)(ox + x * k), (int)(oy + y * k));
+                var ok = Game.Launch.LaunchScenes.OkRect;
+                var close = Game.Launch.LaunchScenes.CloseRect;
+                var panel = Game.Launch.LaunchScenes.PanelRect;
+                var okPixel = Pixel(img, At(ok.X + ok.Width / 2, ok.Y + 6).X, At(ok.X + ok.Width / 2, ok.Y + 6).Y);
+                Assert.True(okPixel.B > okPixel.R + 60, $"{w}x{h}: OK button not drawn inside the window: {okPixel}");
+                var closePixel = Pixel(img, At(close.X + 8, close.Y + 6).X, At(close.X + 8, close.Y + 6).Y);
+                Assert.True(Math.Abs(closePixel.R - closePixel.B) < 30 && closePixel.R is > 100 and < 200, $"{w}x{h}: Close button not drawn: {closePixel}");
+                var corner = At(panel.XMax - 14, panel.YMax - 4);
+                var box = Pixel(img, corner.X, corner.Y);
+                Assert.True(box.R > 240 && box.G > 240 && box.B > 240, $"{w}x{h}: notice box not whole: {box}");
+            }
+
+            // In landscape the player can go on: a click on OK where it is drawn.
+            var (lw, lh) = (1000, 500);
+            var lk = MathF.Min(lw / 360f, lh / 640f);
+            var okRect = Game.Launch.LaunchScenes.OkRect;
+            var script = Path.Combine(user, "ok-landscape.txt");
+            File.WriteAllText(script, $"20 click {(lw - 360 * lk) / 2 + (okRect.X + okRect.Width / 2) * lk} {(okRect.Y + okRect.Height / 2) * lk}\n");
+            var log = Path.Combine(user, "landscape.log");
+            var intro = Path.Combine(user, "intro-landscape.png");
+            var (code, text) = RunGame("--window", $"{lw}x{lh}", "--frames", "400", "--screenshot", intro, "--data-dir", user, "--input-script", script, "--log", log);
+            Assert.True(code == 0, text);
+            Assert.Contains("NextScene", File.ReadAllText(log));
+        }
+        finally { Directory.Delete(user, true); }
+    }
 }

@@ -23,6 +23,16 @@ public sealed class FontFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs the Debian fonts the desktop uses.</summary>
+public sealed class FontTheoryAttribute : TheoryAttribute
+{
+    public FontTheoryAttribute()
+    {
+        if (!File.Exists(Fonts.NotoCjk) || !File.Exists(Fonts.Nanum) || !File.Exists(Fonts.DejaVu))
+            Skip = "needs fonts-noto-cjk, fonts-nanum and fonts-dejavu-core (scripts/setup installs them)";
+    }
+}
+
 public static class Fonts
 {
     public const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";

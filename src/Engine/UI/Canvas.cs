@@ -42,6 +42,16 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// True when this canvas fits its whole reference resolution into the screen: scaled by the
+    /// smaller of the two screen-to-reference ratios and centred, so every panel laid out for the
+    /// reference screen stays inside whatever the screen's shape (the rest of the screen is left
+    /// empty). On when <see cref="UIScreen.FitReference"/> is set (the window sets it) and the
+    /// canvas scales with the screen.
+    /// </summary>
+    public bool Letterboxed => UIScreen.FitReference && ScaleMode == CanvasScaleMode.ScaleWithScreenSize
+        && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0;
+
     /// <summary>Pixels per canvas unit.</summary>
     public float ScaleFactor
     {
@@ -51,20 +61,35 @@ public sealed class Canvas : Behaviour
             var screen = UIScreen.Size;
             var rw = ReferenceResolution.X > 0 ? ReferenceResolution.X : screen.X;
             var rh = ReferenceResolution.Y > 0 ? ReferenceResolution.Y : screen.Y;
+            if (Letterboxed) return MathF.Min(screen.X / rw, screen.Y / rh);
             var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             var log = (1 - m) * MathF.Log2(screen.X / rw) + m * MathF.Log2(screen.Y / rh);
             return MathF.Pow(2, log);
         }
     }
 
-    /// <summary>The canvas box in canvas units (the screen divided by the scale factor).</summary>
+    /// <summary>The canvas box in canvas units (the screen divided by the scale factor; the reference resolution when letterboxed).</summary>
     public Vector2 Size
     {
         get
         {
+            if (Letterboxed) return ReferenceResolution;
             var k = ScaleFactor;
             var screen = UIScreen.Size;
             return new Vector2(screen.X / k, screen.Y / k);
+        }
+    }
+
+    /// <summary>The canvas box in canvas units from the screen's lower-left corner: at (0, 0), or centred when letterboxed.</summary>
+    public Rect Box
+    {
+        get
+        {
+            var size = Size;
+            if (!Letterboxed) return new Rect(0, 0, size.X, size.Y);
+            var k = ScaleFactor;
+            var screen = UIScreen.Size;
+            return new Rect((screen.X / k - size.X) / 2, (screen.Y / k - size.Y) / 2, size.X, size.Y);
         }
     }
 

@@ -164,15 +164,15 @@ public sealed class RectTransform : Component
         if (IsRootCanvas || Parent == null)
         {
             var canvas = GameObject.GetComponent<Canvas>();
-            var size = canvas != null ? canvas.Size : UIScreen.Size;
             if (canvas == null && Parent == null)
             {
                 // A box outside any canvas is laid out against the screen, in pixels.
+                var size = UIScreen.Size;
                 Layout(new Rect(0, 0, size.X, size.Y), out rect);
             }
             else
             {
-                rect = new Rect(0, 0, size.X, size.Y);
+                rect = canvas != null ? canvas.Box : new Rect(0, 0, UIScreen.Size.X, UIScreen.Size.Y);
             }
             if (canvas == null) ApplyScale(rect, Vector2.One, Vector2.Zero, out s, out t);
             else (s, t) = (Vector2.One, Vector2.Zero);

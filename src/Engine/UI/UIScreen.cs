@@ -26,6 +26,13 @@ public static class UIScreen
         set => _size = value;
     }
 
+    /// <summary>
+    /// When true, canvases that scale with the screen fit their whole reference resolution into
+    /// it (letterboxed) instead of matching its width or height: the window turns this on, so any
+    /// window shape shows every panel.
+    /// </summary>
+    public static bool FitReference { get; set; }
+
     public static float Width => Size.X;
 
     public static float Height => Size.Y;
@@ -34,5 +41,6 @@ public static class UIScreen
     {
         _size = DefaultSize;
         SizeProvider = null;
+        FitReference = false;
     }
 }

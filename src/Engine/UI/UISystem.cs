@@ -87,8 +87,7 @@ public static class UISystem
         foreach (var canvas in RootCanvases)
         {
             var k = canvas.ScaleFactor;
-            var size = canvas.Size;
-            Walk(canvas.GameObject, new Rect(0, 0, size.X, size.Y), Vector2.One, Vector2.Zero, true, 1f, true, k, screenH, items);
+            Walk(canvas.GameObject, canvas.Box, Vector2.One, Vector2.Zero, true, 1f, true, k, screenH, items);
         }
         return items;
     }

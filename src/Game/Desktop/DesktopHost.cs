@@ -18,6 +18,7 @@ public static class DesktopHost
     public static int? TryAttach(HostOptions options)
     {
         DesktopTestScene.Register();
+        LocalizationTestScene.Register();
         InputScript? script = null;
         if (options.InputScript != null)
         {
@@ -53,13 +54,15 @@ public static class DesktopHost
         }
         try
         {
-            DesktopWindow.Open(new DesktopWindowOptions
+            var window = new DesktopWindowOptions
             {
                 Title = "Galvor",
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotPath != null ? options.Frames : 0,
                 InputScript = script,
-            });
+            };
+            if (options.Window is { } size) (window.Width, window.Height) = size;
+            DesktopWindow.Open(window);
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {

@@ -6,6 +6,8 @@ public static class IntroSections
     public static IReadOnlyList<Func<IntroSection>> All { get; } =
     [
         () => new AboutSection(),
+        () => new PushSection(),
+        () => new LanguageSection(),
         () => new ChatSection(),
     ];
 }

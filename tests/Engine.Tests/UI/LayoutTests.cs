@@ -22,6 +22,38 @@ public sealed class LayoutTests
         Assert.Equal(new Rect(0, 0, sw, sh), canvas.RectTransform.ScreenRect);
     }
 
+    [Theory]
+    // screen → scale factor, left edge of the reference box in pixels, top edge
+    [InlineData(1000, 500, 0.78125f, 359.375f, 0f)] // landscape: bars left and right
+    [InlineData(200, 150, 0.234375f, 57.8125f, 0f)] // very small
+    [InlineData(720, 1600, 2f, 0f, 160f)] // taller than the reference: bars above and below
+    [InlineData(720, 1280, 2f, 0f, 0f)]
+    public void A_fitted_canvas_keeps_the_whole_reference_layout_inside_any_screen(float sw, float sh, float scale, float left, float top)
+    {
+        UIScreen.Size = new Vector2(sw, sh);
+        UIScreen.FitReference = true;
+        var canvas = UIFactory.Canvas();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(360, 640), canvas.Size);
+        Near(new Rect(left, top, 360 * scale, 640 * scale), canvas.RectTransform.ScreenRect);
+
+        // Panels at the reference screen's corners and edges land inside the screen, in place.
+        var backdrop = UIFactory.Panel(canvas.GameObject, "Backdrop", Color.White).RectTransform.Stretch();
+        var topLeft = UIFactory.Panel(canvas.GameObject, "TopLeft", Color.White).RectTransform.Place(new Vector2(0, 1), new Vector2(100, 50), Vector2.Zero, new Vector2(0, 1));
+        var bottomRight = UIFactory.Panel(canvas.GameObject, "BottomRight", Color.White).RectTransform.Place(new Vector2(1, 0), new Vector2(100, 50), Vector2.Zero, new Vector2(1, 0));
+        Near(new Rect(left, top, 100 * scale, 50 * scale), topLeft.ScreenRect);
+        var screen = new Rect(0, 0, sw, sh);
+        foreach (var rt in new[] { topLeft, bottomRight, backdrop })
+        {
+            var r = rt.ScreenRect;
+            Assert.True(r.X >= -0.01f && r.Y >= -0.01f && r.XMax <= sw + 0.01f && r.YMax <= sh + 0.01f, $"{rt.GameObject.Name} {r} outside {screen}");
+        }
+
+        // The pointer finds what is drawn where it is drawn.
+        var centre = new Vector2(bottomRight.ScreenRect.X + 1, bottomRight.ScreenRect.Y + 1);
+        Assert.Same(bottomRight.GameObject, UISystem.Raycast(centre)?.GameObject);
+    }
+
     [Fact]
     public void Anchors_pivot_and_offsets_place_boxes_in_screen_pixels()
     {
@@ -106,4 +138,11 @@ public sealed class LayoutTests
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
+    private static void Near(Rect expected, Rect actual)
+    {
+        var ok = MathF.Abs(expected.X - actual.X) < 0.01f && MathF.Abs(expected.Y - actual.Y) < 0.01f
+            && MathF.Abs(expected.Width - actual.Width) < 0.01f && MathF.Abs(expected.Height - actual.Height) < 0.01f;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
 }
