@@ -113,11 +113,13 @@ internal sealed class RecordingListener : ICommonListener
 {
     public readonly List<(string Name, object? Result, Exception? Error, bool OnMain)> Calls = new();
     public Action<string>? ThrowOn;
+    public Action<string>? ThrowOnFailure;
 
     private void Add(string name, object? result, Exception? error)
     {
         Calls.Add((name, result, error, MainThread.IsMainThread));
         if (ThrowOn != null && result != null) ThrowOn(name);
+        if (ThrowOnFailure != null && result == null) ThrowOnFailure(name);
     }
 
     public void OnGetVersion(GVVersionResult? result, GVException? error) => Add(nameof(OnGetVersion), result, error);
