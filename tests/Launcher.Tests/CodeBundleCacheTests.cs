@@ -37,6 +37,9 @@ public class CodeBundleCacheTests : IDisposable
         Assert.Equal(crc, Prefs.GetString(c.AssemblyBundleHashKey));
         Assert.Equal("2", Prefs.GetString(c.AssetBundleHashKey));
         Assert.Equal("git-2", Prefs.GetString(c.AssetBundleGitVersion));
+        // Installed games and the game code read these keys by their literal names.
+        Assert.Equal((crc, "2", "git-2"), (Prefs.GetString("ASSEMBLY_BUNDLE_" + Application.Version),
+            Prefs.GetString("ASSETBUNDLE_VERSION_" + Application.Version), Prefs.GetString("ASSETBUNDLE_GIT_" + Application.Version)));
         Assert.Equal(("1.0.0", "2", crc, "git-2"), (StartController.VersionInfo.app_ver, StartController.VersionInfo.ab_ver, StartController.VersionInfo.asmb_crc, StartController.VersionInfo.git_ver));
         Assert.True(_f.Log.Has("[DownloadVersionInfo] url: " + _f.Server.BaseUrl + "VersionInfo.txt"));
         Assert.True(_f.Log.Has("[DownloadAssembly] url: " + _f.Server.BaseUrl + "2/assembly.vornel"));

@@ -17,6 +17,7 @@ public class StartWidgetsTests : IDisposable
     [Theory]
     [InlineData(1080, 2340, 4000, null, 886, 1920, 0, 0)]
     [InlineData(1080, 2340, 1000, null, 369, 800, 0, 0)]
+    [InlineData(1080, 2340, 1500, null, 886, 1920, 0, 0)]
     [InlineData(720, 1280, 4000, null, 720, 1280, 0, 0)]
     [InlineData(720, 1280, 4000, 1, 450, 800, 0, 0)]
     [InlineData(480, 800, 4000, 1, 480, 800, 0, 0)]
