@@ -30,6 +30,9 @@ public sealed class DeviceOptions
     /// <summary>The stand-in store's settings; null takes them from the app.json settings (no store without a billing class).</summary>
     public BillingOptions? Billing { get; set; }
 
+    /// <summary>The push service: token and received messages.</summary>
+    public PushOptions Push { get; set; } = new();
+
     /// <summary>When true, calls this stand-in does not know fail as a missing Java method would; otherwise they give null.</summary>
     public bool Strict { get; set; }
 }
@@ -56,9 +59,13 @@ public sealed class AndroidDevice : IJavaBridge
             AnswerPermission();
             return null;
         });
+        Push = new DevicePush(this, Options.Push);
         var billing = Options.Billing ?? BillingOptions.FromSettings();
         if (!string.IsNullOrEmpty(billing.BillingClass)) Billing = new BillingStandIn(this, billing);
     }
+
+    /// <summary>The push service stand-in.</summary>
+    public DevicePush Push { get; }
 
     /// <summary>The stand-in store, when a billing class is set.</summary>
     public BillingStandIn? Billing { get; }
