@@ -73,20 +73,20 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         var code = PurchaseAPI.Initialize(this);
         if (code != (int)GVRESULT.SUCCESS)
         {
-            hub.SetStatus(StatusKey, "Shop: store not available (" + (GVRESULT)code + ")");
+            hub.SetStatus(StatusKey, "store not available (" + (GVRESULT)code + ")");
             return;
         }
         if (s_subscribed != null) PurchaseAPI.OnPurchasePaymentCompleteDelegate -= s_subscribed.OnPaymentEvent;
         s_subscribed = this;
         PurchaseAPI.OnPurchasePaymentCompleteDelegate += OnPaymentEvent;
-        hub.SetStatus(StatusKey, "Shop: connecting to the store…");
+        hub.SetStatus(StatusKey, "connecting to the store…");
         try
         {
             if (!PurchaseAPI.Connect() && PurchaseAPI.Processor?.IsConnected == true) RefreshProducts();
         }
         catch (Exception ex)
         {
-            hub.SetStatus(StatusKey, "Shop: " + ex.Message);
+            hub.SetStatus(StatusKey, ex.Message);
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private void Show(string message)
     {
         Message = message;
-        _hub?.SetStatus(StatusKey, "Shop: " + message);
+        _hub?.SetStatus(StatusKey, message);
         Refresh();
     }
 
@@ -241,7 +241,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             Show("store connect failed (" + result.completeResult?.Response.ToString(CultureInfo.InvariantCulture) + ")");
             return;
         }
-        _hub?.SetStatus(StatusKey, "Shop: connected, asking for the products…");
+        _hub?.SetStatus(StatusKey, "connected, asking for the products…");
         RefreshProducts();
     }
 
