@@ -8,6 +8,7 @@ public static class IntroSections
         () => new AboutSection(),
         () => new PushSection(),
         () => new LanguageSection(),
+        () => new ShopSection(),
         () => new ChatSection(),
     ];
 }
