@@ -14,6 +14,7 @@ public static class Host
         {
             EngineRuntime.Start();
             StartupTrace.Mark("engine up");
+            using var signals = QuitSignals.Register();
             TestScenes.Register();
             if (Desktop.DesktopHost.TryAttach(options) is { } exit) return exit;
             StartupTrace.Mark(options.Headless ? "headless (no window)" : "window up");

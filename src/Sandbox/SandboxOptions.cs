@@ -31,6 +31,9 @@ public sealed class SandboxOptions
     public const int DefaultAssetPort = 18084;
     public const int DefaultErrorStorePort = 18085;
 
+    /// <summary>The chat broker's port (below 32768: the chat port is a signed 16-bit number).</summary>
+    public const int DefaultChatPort = 18086;
+
     public int PlatformPort { get; set; } = DefaultPlatformPort;
 
     /// <summary>Game server port; the GM server listens on this port + 1.</summary>
@@ -39,6 +42,9 @@ public sealed class SandboxOptions
     public int PatchPort { get; set; } = DefaultPatchPort;
     public int AssetPort { get; set; } = DefaultAssetPort;
     public int ErrorStorePort { get; set; } = DefaultErrorStorePort;
+
+    /// <summary>The MQTT chat broker's port, at most 32767; 0 picks a free one from 20000 up.</summary>
+    public int ChatPort { get; set; } = DefaultChatPort;
 
     /// <summary>Folder the patch server serves. Default: "SandboxContent/patch" beside the program.</summary>
     public string? PatchContentRoot { get; set; }
@@ -64,6 +70,30 @@ public sealed class SandboxOptions
     /// <summary>Logs the servers' own warnings and errors to the console (the standalone program).</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>Largest request body a route reads, in bytes; a larger one is answered 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Recorded requests kept (count); the oldest go first.</summary>
+    public int MaxRecordedRequests { get; set; } = SandboxState.RecordedRequestLimit;
+
+    /// <summary>Recorded requests kept (bodies, headers and paths, in bytes); the oldest go first.</summary>
+    public long MaxRecordedRequestBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Error events kept (count); the oldest go first.</summary>
+    public int MaxStoredEvents { get; set; } = SandboxState.ErrorEventLimit;
+
+    /// <summary>Error events kept (their JSON text, in bytes); the oldest go first.</summary>
+    public long MaxStoredEventBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A key that opens the error store's admin routes (header "X-Sandbox-Admin-Key") besides the
+    /// DSN's own key; none when null or empty.
+    /// </summary>
+    public string? AdminKey { get; set; }
+
+    /// <summary>Also receives the servers' warnings and errors (tests).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
     /// <summary>Options with every port free-chosen, for tests.</summary>
     public static SandboxOptions ForTests(string? contentRoot = null) => new()
     {
@@ -72,6 +102,7 @@ public sealed class SandboxOptions
         PatchPort = 0,
         AssetPort = 0,
         ErrorStorePort = 0,
+        ChatPort = 0,
         PatchContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "patch"),
         AssetContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "assets"),
     };

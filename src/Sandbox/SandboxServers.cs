@@ -17,6 +17,7 @@ public sealed class SandboxServers : IAsyncDisposable
     private SandboxServers(SandboxOptions options)
     {
         Options = options;
+        State.Limit(options);
     }
 
     public SandboxOptions Options { get; }
@@ -36,6 +37,16 @@ public sealed class SandboxServers : IAsyncDisposable
     public string PatchAddress => Address(SandboxRole.Patch);
     public string AssetAddress => Address(SandboxRole.Asset);
     public string ErrorStoreAddress => Address(SandboxRole.ErrorStore);
+
+    /// <summary>The MQTT chat broker (started with the other servers).</summary>
+    public ChatBroker Broker => _broker ?? throw new InvalidOperationException("the chat broker is not running");
+
+    public int ChatPort => Broker.Port;
+
+    /// <summary>"mqtt://127.0.0.1:PORT" of the chat broker.</summary>
+    public string ChatAddress => Broker.Address;
+
+    private ChatBroker? _broker;
 
     /// <summary>The error store's DSN: scheme, key (and secret), "@", host and port, "/", project id.</summary>
     public string SentryDsn
@@ -60,6 +71,7 @@ public sealed class SandboxServers : IAsyncDisposable
             await s.StartRole(SandboxRole.Patch, options.PatchPort, cancel).ConfigureAwait(false);
             await s.StartRole(SandboxRole.Asset, options.AssetPort, cancel).ConfigureAwait(false);
             await s.StartRole(SandboxRole.ErrorStore, options.ErrorStorePort, cancel).ConfigureAwait(false);
+            s._broker = await ChatBroker.StartAsync(s.State.Chat, options.ChatPort).ConfigureAwait(false);
             return s;
         }
         catch
@@ -96,7 +108,13 @@ public sealed class SandboxServers : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
-        if (Options.ConsoleLogging) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A host that cannot start is reported by the caller in one line, not with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        if (Options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (Options.LoggerProvider != null) builder.Logging.AddProvider(Options.LoggerProvider);
+        // The embedded servers leave SIGINT and SIGTERM to the program that hosts them.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -104,7 +122,20 @@ public sealed class SandboxServers : IAsyncDisposable
         });
         var app = builder.Build();
         Routes.Map(app, role, this);
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortInUseException(role, port, ex);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var bound = app.Urls.Select(u => new Uri(u).Port).FirstOrDefault();
         _apps[role] = app;
         _ports[role] = bound;
@@ -124,6 +155,8 @@ public sealed class SandboxServers : IAsyncDisposable
         _stopped = true;
         Faults.Stop();
         foreach (var role in _apps.Keys.ToArray()) await StopRole(role).ConfigureAwait(false);
+        if (_broker != null) await _broker.DisposeAsync().ConfigureAwait(false);
+        _broker = null;
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -15,7 +15,7 @@ public sealed class AssetBundle
 
     private readonly object _gate = new();
     private readonly BundleIndex _index;
-    private readonly Dictionary<string, byte[]> _data;
+    private readonly IBundleStore _data;
     private readonly Dictionary<string, BundleAssetEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, Type Type), object> _cache = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -29,7 +29,7 @@ public sealed class AssetBundle
     private AssetBundle(BundleContent content, string source)
     {
         _index = content.Index;
-        _data = content.Data;
+        _data = content.Store;
         Source = source;
         foreach (var a in _index.Assets)
         {
@@ -59,10 +59,15 @@ public sealed class AssetBundle
 
     // ---- opening -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Opens a bundle file. The content is checked while streaming through it once; asset bytes are
+    /// read from the file when loaded, so an open file bundle holds its index, not its content. The
+    /// bundle keeps the file open: replacing the file (a rename over it) does not change the open bundle.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var bytes = ReadFile(path);
-        return bytes == null ? null : OpenAndRegister(bytes, path);
+        var content = OpenFile(path);
+        return content == null ? null : Register(content, path);
     }
 
     public static AssetBundle? LoadFromMemory(byte[] binary)
@@ -81,8 +86,7 @@ public sealed class AssetBundle
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            var bytes = ReadFile(path);
-            var content = bytes == null ? null : Open(bytes, path);
+            var content = OpenFile(path);
             MainThread.Post(() => request.Finish(content == null ? null : Register(content, path)));
         });
         return request;
@@ -101,17 +105,11 @@ public sealed class AssetBundle
         return request;
     }
 
-    private static byte[]? ReadFile(string path)
+    private static BundleContent? OpenFile(string path)
     {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Failed to load bundle from '{path}': {ex.Message}");
-            return null;
-        }
+        var content = BundleFormat.TryReadFile(path, out var error);
+        if (content == null) Log.Error($"Failed to load bundle from '{path}': {error}");
+        return content;
     }
 
     private static AssetBundle? OpenAndRegister(byte[] bytes, string source)
@@ -130,15 +128,16 @@ public sealed class AssetBundle
     private static AssetBundle? Register(BundleContent content, string source)
     {
         var bundle = new AssetBundle(content, source);
-        lock (RegistryGate)
+        // A newer copy of an open bundle (a patched copy of a built-in one, say) takes its place:
+        // the open one is unloaded first, keeping the objects it already handed out.
+        AssetBundle? old;
+        lock (RegistryGate) old = Loaded.FirstOrDefault(b => string.Equals(b.Name, bundle.Name, StringComparison.Ordinal));
+        if (old != null)
         {
-            if (Loaded.Any(b => string.Equals(b.Name, bundle.Name, StringComparison.Ordinal)))
-            {
-                Log.Error($"Failed to load bundle from '{source}': a bundle named '{bundle.Name}' is already loaded");
-                return null;
-            }
-            Loaded.Add(bundle);
+            Log.Info($"Bundle '{bundle.Name}' from '{source}' replaces the open copy from '{old.Source}'");
+            old.Unload(false);
         }
+        lock (RegistryGate) Loaded.Add(bundle);
         SceneManager.AddProvider(bundle._scenes);
         return bundle;
     }
@@ -170,7 +169,7 @@ public sealed class AssetBundle
         SceneManager.RemoveProvider(_scenes);
         lock (_gate)
         {
-            _data.Clear();
+            _data.Dispose();
             if (unloadAllLoadedObjects)
             {
                 _cache.Clear();
@@ -386,7 +385,18 @@ public sealed class AssetBundle
         }
     }
 
-    private byte[]? Bytes(BundleAssetEntry a) => _data.GetValueOrDefault(a.Entry);
+    private byte[]? Bytes(BundleAssetEntry a)
+    {
+        try
+        {
+            return _data.Read(a.Entry);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException)
+        {
+            Log.Error($"Cannot read asset '{a.Path}' of bundle '{Name}': {ex.Message}");
+            return null;
+        }
+    }
 
     private static string BaseName(string path)
     {

@@ -63,26 +63,78 @@ public static class BundleFormat
     }
 
     /// <summary>
+    /// Checks a bundle file (index, entries, content hash) by streaming through it once, without
+    /// keeping its content, and gives its index. Never throws for bad input.
+    /// </summary>
+    public static bool TryCheckFile(string path, out BundleIndex? index, out string error)
+    {
+        using var content = TryReadFile(path, out error);
+        index = content?.Index;
+        return index != null;
+    }
+
+    /// <summary>
     /// Reads and checks a bundle image. Gives the index and the asset bytes by entry name, or null
     /// with a reason. Never throws for bad input.
     /// </summary>
     internal static BundleContent? TryRead(byte[] image, out string error)
     {
+        ZipArchive? zip = null;
         try
         {
-            return Read(image, out error);
+            zip = new ZipArchive(new MemoryStream(image, writable: false), ZipArchiveMode.Read);
+            var index = ReadChecked(zip, keep: true, out var data, out error);
+            return index == null ? null : new BundleContent(index, new MemoryStore(data!));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or FormatException
-                                       or ArgumentException or InvalidOperationException or NotSupportedException)
+        catch (Exception ex) when (IsBadInput(ex))
         {
             error = "the file is not a bundle (" + ex.Message + ")";
             return null;
         }
+        finally
+        {
+            zip?.Dispose();
+        }
     }
 
-    private static BundleContent? Read(byte[] image, out string error)
+    /// <summary>
+    /// Opens and checks a bundle file, streaming its entries through the content hash. The result
+    /// keeps the file open and reads asset entries from it on demand. Never throws for bad input.
+    /// </summary>
+    internal static BundleContent? TryReadFile(string path, out string error)
     {
-        using var zip = new ZipArchive(new MemoryStream(image, writable: false), ZipArchiveMode.Read);
+        FileStream? file = null;
+        ZipArchive? zip = null;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 81920);
+            zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            var index = ReadChecked(zip, keep: false, out _, out error);
+            if (index == null)
+            {
+                zip.Dispose();
+                return null;
+            }
+            return new BundleContent(index, new ZipFileStore(zip));
+        }
+        catch (Exception ex) when (IsBadInput(ex) || ex is UnauthorizedAccessException)
+        {
+            zip?.Dispose();
+            file?.Dispose();
+            error = ex is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException
+                ? ex.Message
+                : "the file is not a bundle (" + ex.Message + ")";
+            return null;
+        }
+    }
+
+    private static bool IsBadInput(Exception ex) =>
+        ex is InvalidDataException or IOException or JsonException or FormatException
+            or ArgumentException or InvalidOperationException or NotSupportedException;
+
+    private static BundleIndex? ReadChecked(ZipArchive zip, bool keep, out Dictionary<string, byte[]>? data, out string error)
+    {
+        data = null;
         var indexEntry = zip.GetEntry(IndexEntryName);
         if (indexEntry == null)
         {
@@ -108,38 +160,68 @@ public static class BundleFormat
         }
 
         long total = 0;
-        var data = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var ordered = new List<byte[]>(index.Assets.Count);
+        var kept = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = keep ? null : new byte[81920];
         foreach (var a in index.Assets)
         {
-            if (!data.TryGetValue(a.Entry, out var bytes))
+            if (keep && kept.TryGetValue(a.Entry, out var seen))
             {
-                var entry = zip.GetEntry(a.Entry);
-                if (entry == null)
-                {
-                    error = $"the entry of asset '{a.Path}' is missing";
-                    return null;
-                }
+                sha.AppendData(seen);
+                continue;
+            }
+            var entry = zip.GetEntry(a.Entry);
+            if (entry == null)
+            {
+                error = $"the entry of asset '{a.Path}' is missing";
+                return null;
+            }
+            if (!sizes.ContainsKey(a.Entry))
+            {
+                sizes[a.Entry] = entry.Length;
                 total += entry.Length;
                 if (total > MaxContentBytes)
                 {
                     error = "the bundle content is too large";
                     return null;
                 }
-                bytes = ReadEntry(entry);
-                data[a.Entry] = bytes;
             }
-            ordered.Add(bytes);
+            if (keep)
+            {
+                var bytes = ReadEntry(entry);
+                kept[a.Entry] = bytes;
+                sha.AppendData(bytes);
+            }
+            else HashEntry(entry, sha, chunk!);
         }
-        var hash = ContentHash(ordered);
+        var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
         if (!string.Equals(hash, index.ContentHash, StringComparison.Ordinal))
         {
             error = "the content hash does not match the index";
             return null;
         }
         error = "";
-        return new BundleContent(index, data);
+        data = kept;
+        return index;
     }
+
+    private static void HashEntry(ZipArchiveEntry entry, IncrementalHash sha, byte[] chunk)
+    {
+        using var s = entry.Open();
+        long read = 0;
+        while (true)
+        {
+            var n = s.Read(chunk, 0, chunk.Length);
+            if (n == 0) break;
+            read += n;
+            if (read > entry.Length) throw new InvalidDataException($"entry '{entry.FullName}' is longer than its header says");
+            sha.AppendData(chunk, 0, n);
+        }
+        if (read != entry.Length) throw new InvalidDataException($"entry '{entry.FullName}' is shorter than its header says");
+    }
+
+    internal static byte[] ReadEntryBytes(ZipArchiveEntry entry) => ReadEntry(entry);
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
@@ -252,4 +334,47 @@ public sealed class BundleSceneEntry
     [JsonProperty("settings")] public JObject? Settings { get; set; }
 }
 
-internal sealed record BundleContent(BundleIndex Index, Dictionary<string, byte[]> Data);
+internal sealed record BundleContent(BundleIndex Index, IBundleStore Store) : IDisposable
+{
+    public void Dispose() => Store.Dispose();
+}
+
+/// <summary>Where an open bundle reads its asset entries from.</summary>
+internal interface IBundleStore : IDisposable
+{
+    byte[]? Read(string entryName);
+}
+
+internal sealed class MemoryStore(Dictionary<string, byte[]> data) : IBundleStore
+{
+    public byte[]? Read(string entryName) => data.GetValueOrDefault(entryName);
+
+    public void Dispose() => data.Clear();
+}
+
+/// <summary>Entries read from the open archive file when asked for; one reader at a time.</summary>
+internal sealed class ZipFileStore(ZipArchive zip) : IBundleStore
+{
+    private readonly object _gate = new();
+    private bool _disposed;
+
+    public byte[]? Read(string entryName)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return null;
+            var entry = zip.GetEntry(entryName);
+            return entry == null ? null : BundleFormat.ReadEntryBytes(entry);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            zip.Dispose();
+        }
+    }
+}

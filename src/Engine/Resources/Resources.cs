@@ -51,6 +51,27 @@ public static class Resources
         return LoadJson(full, type);
     }
 
+    public static ResourceRequest LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
+
+    /// <summary>Loads the resource on the thread pool; the request is done on the main thread in a later frame.</summary>
+    public static ResourceRequest LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new ResourceRequest();
+        Task.Run(() =>
+        {
+            object? asset;
+            try { asset = Load(path, type); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Resources.LoadAsync: '{path}' could not be read: {ex.Message}");
+                asset = null;
+            }
+            MainThread.Post(() => request.Finish(asset));
+        });
+        return request;
+    }
+
     /// <summary>Drops the root override (tests).</summary>
     public static void Reset() => _root = null;
 
@@ -120,5 +141,25 @@ public static class Resources
             Log.Error($"Resources.Load: {p} is not a valid {type.Name}: {ex.Message}");
             return null;
         }
+    }
+}
+
+/// <summary>A packaged resource being loaded; polled per frame, done on the main thread.</summary>
+public sealed class ResourceRequest : AsyncOperation
+{
+    private volatile bool _done;
+
+    internal ResourceRequest() { }
+
+    /// <summary>The loaded resource, or null while running and when there is none.</summary>
+    public object? Asset { get; private set; }
+
+    public override bool IsDone => _done;
+
+    internal void Finish(object? asset)
+    {
+        Asset = asset;
+        _done = true;
+        RaiseCompleted();
     }
 }

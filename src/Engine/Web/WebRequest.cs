@@ -39,6 +39,7 @@ public sealed class WebRequest : IDisposable
     private static readonly HttpClient Client = CreateClient();
     private static readonly string[] TransportHeaders = ["Content-Length", "Transfer-Encoding"];
     private static int _defaultTimeout = 30;
+    private static int _defaultIdleTimeout = 30;
 
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -50,6 +51,8 @@ public sealed class WebRequest : IDisposable
     private bool _aborted;
     private bool _disposed;
     private bool _timedOut;
+    private CancellationTokenSource? _idle;
+    private int _idleSeconds;
 
     public WebRequest(string url, string method)
     {
@@ -66,6 +69,42 @@ public sealed class WebRequest : IDisposable
         var r = new WebRequest(url, "POST") { UploadBody = body ?? [] };
         if (!string.IsNullOrEmpty(contentType)) r.SetRequestHeader("Content-Type", contentType);
         return r;
+    }
+
+    /// <summary>
+    /// A download whose body streams into <paramref name="filePath"/> instead of memory: it is written
+    /// to a temporary file beside the target, which replaces the target only when the whole body has
+    /// arrived with a success status (and <see cref="VerifyDownload"/>, when set, accepted it). On any
+    /// failure the temporary file is deleted and the target is left as it was. Such a download has no
+    /// whole-transfer limit unless <see cref="TimeoutSeconds"/> is set; it ends when no byte arrives
+    /// for <see cref="IdleTimeoutSeconds"/>.
+    /// </summary>
+    public static WebRequest GetFile(string url, string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, "GET") { DownloadFilePath = Path.GetFullPath(filePath) };
+    }
+
+    /// <summary>Where the body of a file download goes; null for downloads kept in memory.</summary>
+    public string? DownloadFilePath { get; private init; }
+
+    /// <summary>The temporary file of a running file download (beside the target).</summary>
+    public string? TemporaryFilePath { get; private set; }
+
+    /// <summary>
+    /// Checks the complete temporary file before it replaces the target; runs on the thread pool and
+    /// gives null to accept or an error text, which ends the request as a data-processing error.
+    /// </summary>
+    public Func<string, string?>? VerifyDownload { get; set; }
+
+    /// <summary>Longest wait for the next bytes, in seconds; 0 takes <see cref="DefaultIdleTimeoutSeconds"/> for file downloads and no idle limit otherwise.</summary>
+    public int IdleTimeoutSeconds { get; set; }
+
+    /// <summary>Idle limit of file downloads whose <see cref="IdleTimeoutSeconds"/> is 0.</summary>
+    public static int DefaultIdleTimeoutSeconds
+    {
+        get => Volatile.Read(ref _defaultIdleTimeout);
+        set => Volatile.Write(ref _defaultIdleTimeout, value > 0 ? value : 30);
     }
 
     /// <summary>Timeout of requests whose <see cref="TimeoutSeconds"/> is 0.</summary>
@@ -180,7 +219,8 @@ public sealed class WebRequest : IDisposable
             _operation = new WebRequestOperation(this);
             _cts = new CancellationTokenSource();
         }
-        var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds;
+        var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DownloadFilePath != null ? 0 : DefaultTimeoutSeconds;
+        _idleSeconds = IdleTimeoutSeconds > 0 ? IdleTimeoutSeconds : DownloadFilePath != null ? DefaultIdleTimeoutSeconds : 0;
         var token = _cts.Token;
         _ = Task.Run(() => RunAsync(timeout, token));
         return _operation;
@@ -213,16 +253,27 @@ public sealed class WebRequest : IDisposable
         Outcome outcome;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token);
+            using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
+            using var idle = new CancellationTokenSource();
+            if (_idleSeconds > 0)
+            {
+                _idle = idle;
+                idle.CancelAfter(TimeSpan.FromSeconds(_idleSeconds));
+            }
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token, idle.Token);
             try
             {
                 outcome = await ExecuteAsync(linked.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested && !token.IsCancellationRequested)
+            catch (OperationCanceledException) when ((timeout.IsCancellationRequested || idle.IsCancellationRequested) && !token.IsCancellationRequested)
             {
                 _timedOut = true;
                 outcome = new Outcome(WebRequestResult.ConnectionError, 0, ErrorTimeout, null, []);
+            }
+            finally
+            {
+                _idle = null;
+                DeleteTemporary();
             }
         }
         catch (OperationCanceledException)
@@ -299,16 +350,25 @@ public sealed class WebRequest : IDisposable
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             if (response.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
 
+            Touch();
             byte[] bytes;
+            string? fileError = null;
+            var toFile = DownloadFilePath != null && status < 400;
             try
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                bytes = await ReadCountingAsync(stream, token).ConfigureAwait(false);
+                if (toFile)
+                {
+                    fileError = await CopyToFileAsync(stream, token).ConfigureAwait(false);
+                    bytes = [];
+                }
+                else bytes = await ReadCountingAsync(stream, token, DownloadFilePath != null ? 64 * 1024 : long.MaxValue).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException && !token.IsCancellationRequested)
             {
                 return new Outcome(WebRequestResult.ConnectionError, status, ErrorReceiveFailed, headers, []);
             }
+            if (fileError != null) return new Outcome(WebRequestResult.DataProcessingError, status, fileError, headers, []);
 
             var charset = response.Content.Headers.ContentType?.CharSet;
             if (status >= 400)
@@ -357,11 +417,18 @@ public sealed class WebRequest : IDisposable
         {
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
             Interlocked.Exchange(ref _expected, fs.Length);
-            var bytes = await ReadCountingAsync(fs, token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
             {
-                ["Content-Length"] = bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["Content-Length"] = fs.Length.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
+            if (DownloadFilePath != null)
+            {
+                var fileError = await CopyToFileAsync(fs, token).ConfigureAwait(false);
+                return fileError == null
+                    ? new Outcome(WebRequestResult.Success, 200, null, headers, [])
+                    : new Outcome(WebRequestResult.DataProcessingError, 200, fileError, headers, []);
+            }
+            var bytes = await ReadCountingAsync(fs, token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, 200, null, headers, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -370,19 +437,81 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadCountingAsync(Stream stream, CancellationToken token)
+    private async Task<byte[]> ReadCountingAsync(Stream stream, CancellationToken token, long keepAtMost = long.MaxValue)
     {
         var expected = Interlocked.Read(ref _expected);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue && expected <= keepAtMost ? (int)expected : 0);
         var chunk = new byte[81920];
         while (true)
         {
             var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
             if (n == 0) break;
-            buffer.Write(chunk, 0, n);
+            Touch();
+            var keep = (int)Math.Clamp(keepAtMost - buffer.Length, 0, n);
+            if (keep > 0) buffer.Write(chunk, 0, keep);
             Interlocked.Add(ref _downloaded, n);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>Restarts the idle limit: bytes (or the reply's headers) arrived.</summary>
+    private void Touch()
+    {
+        var idle = _idle;
+        if (idle == null) return;
+        try { idle.CancelAfter(TimeSpan.FromSeconds(_idleSeconds)); }
+        catch (ObjectDisposedException) { /* finished */ }
+    }
+
+    /// <summary>
+    /// Streams the body into a temporary file beside the target, checks it and renames it over the
+    /// target. Gives null on success or the reason the target was left alone.
+    /// </summary>
+    private async Task<string?> CopyToFileAsync(Stream stream, CancellationToken token)
+    {
+        var target = DownloadFilePath!;
+        var dir = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(dir);
+        var temp = target + ".part-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
+        TemporaryFilePath = temp;
+        var chunk = new byte[81920];
+        long written = 0;
+        await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true))
+        {
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (n == 0) break;
+                Touch();
+                await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+                written += n;
+                Interlocked.Add(ref _downloaded, n);
+            }
+            await file.FlushAsync(token).ConfigureAwait(false);
+        }
+        var expected = Interlocked.Read(ref _expected);
+        if (expected >= 0 && written != expected) return ErrorReceiveFailed;
+        var verify = VerifyDownload;
+        if (verify != null)
+        {
+            string? rejected;
+            try { rejected = verify(temp); }
+            catch (Exception ex) { rejected = ex.Message; }
+            if (rejected != null) return rejected;
+        }
+        token.ThrowIfCancellationRequested();
+        File.Move(temp, target, overwrite: true);
+        TemporaryFilePath = null;
+        return null;
+    }
+
+    private void DeleteTemporary()
+    {
+        var temp = TemporaryFilePath;
+        if (temp == null) return;
+        TemporaryFilePath = null;
+        try { File.Delete(temp); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* best effort */ }
     }
 
     private static Outcome Failed(string error) => new(WebRequestResult.ConnectionError, 0, error, null, []);
@@ -441,6 +570,8 @@ public sealed class WebRequest : IDisposable
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
+            // No cookie jar: a request carries exactly the headers its caller set, whatever an earlier reply asked for.
+            UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = Timeout.InfiniteTimeSpan,

@@ -1,14 +1,18 @@
 using System.Reactive.Concurrency;
 using System.Reactive.Linq;
 using Engine;
+using GVBase;
 using GVCommon;
 
 namespace GVCore;
 
-// The consent state that the version reply writes and reads. The consent flow proper (agreement
-// requests, stored agreement changes, push consent) builds on these members.
+// The consent state: regime, consent items, the temporary flags of this run, the stored agreement
+// ("AgreeTerms", "AgreedID"), the consent steps, the agreement request and push-consent changes.
 public static partial class CommonAPI
 {
+    public const string AGREE_TERMS_ACT = "/api/policy/v2/gvid/agree/request/byPfSessionToken/forClient";
+    public const string MODIFY_PUSH_TERMS_ACT = "/api/v1/push/agree/modify/forClient";
+
     /// <summary>The server's consent codes, read by name.</summary>
     public enum TermsTypeForServer
     {
@@ -41,8 +45,7 @@ public static partial class CommonAPI
     public static TermsType GetTermsType(string? typeStr, string? country = null, string? gdprTargetYn = null)
     {
         if (string.IsNullOrEmpty(typeStr)) throw new ArgumentException("The consent code is empty.", nameof(typeStr));
-        var code = Enum.Parse<TermsTypeForServer>(typeStr, false);
-        return code switch
+        return ServerCode(typeStr) switch
         {
             TermsTypeForServer.PRIVACY_POLICY => TermsType.Privacy,
             TermsTypeForServer.USE_OF_PUSH_NOTIFICATIONS => TermsType.Noti,
@@ -50,6 +53,17 @@ public static partial class CommonAPI
             TermsTypeForServer.USE_OF_NIGHT_PUSH_NOTIFICATIONS => TermsType.NightNoti,
             _ => TermsType.Use,
         };
+    }
+
+    /// <summary>The exact name of a server consent code, or a decimal number; anything else is an argument error.</summary>
+    private static TermsTypeForServer ServerCode(string typeStr)
+    {
+        foreach (var code in Enum.GetValues<TermsTypeForServer>())
+            if (string.Equals(code.ToString(), typeStr, StringComparison.Ordinal)) return code;
+        // No blanks, group separators or lists: only a sign and digits.
+        if (int.TryParse(typeStr, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            return (TermsTypeForServer)number;
+        throw new ArgumentException("Unknown consent code: " + typeStr, nameof(typeStr));
     }
 
     /// <summary>The consent items to show; none before a version reply listed any.</summary>
@@ -83,14 +97,66 @@ public static partial class CommonAPI
         _ => false,
     };
 
-    private static void ResetConsentState()
+    /// <summary>Stores (or, for false, deletes) the agreement; an unchanged answer keeps the first agreeing id.</summary>
+    public static void SetAcceptTerms(bool accept, string? platformID)
     {
-        CurrentAreaTermsType = AreaTermsType.None;
+        var value = accept ? 1 : 0;
+        if (GVPlayerPrefs.GetInt(AGREETERMS, 99) == value) return;
+        GVPlayerPrefs.SetInt(AGREETERMS, value);
+        if (!accept)
+        {
+            DeleteAgreeData();
+            return;
+        }
+        GVPlayerPrefs.SetString(AGREEDID, platformID ?? "");
+        GVPlayerPrefs.Save();
+    }
+
+    /// <summary>Deletes the agreeing id, stores "not agreed" and saves.</summary>
+    public static void DeleteAgreeData()
+    {
+        GVPlayerPrefs.DeleteKey(AGREEDID);
+        GVPlayerPrefs.SetInt(AGREETERMS, 0);
+        GVPlayerPrefs.Save();
+    }
+
+    /// <summary>Records consent given in this run (the consent popup), with the push choices.</summary>
+    public static void SetTempAcceptTerms(bool notiTerm, bool nightNotiTerm)
+    {
+        isTempPrivacyTerm = true;
+        isTempUseTerm = true;
+        if (CurrentAreaTermsType == AreaTermsType.GDPR) isTempTransferDataTerm = true;
+        isTempNotiTerm = notiTerm;
+        isTempNightNotiTerm = nightNotiTerm;
+        PushAPI.__Internal.SetPushTerms(notiTerm, nightNotiTerm);
+    }
+
+    public static void DeleteTempAcceptTerms()
+    {
+        Log.Info("DeleteTempAcceptTerms called");
+        ClearTempFlags();
+    }
+
+    /// <summary>Clears the stored agreement and the temporary flags.</summary>
+    public static void DeleteTerms()
+    {
+        SetAcceptTerms(false, "");
+        ClearTempFlags();
+    }
+
+    private static void ClearTempFlags()
+    {
         isTempPrivacyTerm = false;
         isTempUseTerm = false;
         isTempNotiTerm = false;
         isTempNightNotiTerm = false;
         isTempTransferDataTerm = false;
+    }
+
+    private static void ResetConsentState()
+    {
+        CurrentAreaTermsType = AreaTermsType.None;
+        ClearTempFlags();
     }
 
     public static partial class __Observable
@@ -125,5 +191,55 @@ public static partial class CommonAPI
                     o.OnCompleted();
                 });
             });
+
+        /// <summary>
+        /// The agreement request of the sign-in's consent path. A reply that reports failure is not
+        /// taken as agreement: nothing is stored and the request fails with the reply's message.
+        /// </summary>
+        public static IObservable<GVRESULT> OnRequestAgreeTermsAsObservable(string? platformUserID) => Observable.Defer(() =>
+        {
+            if (CurrentAreaTermsType == AreaTermsType.Kr) isTempNotiTerm = true;
+            var form = new WebData()
+                .Add("gameCd", GameCode)
+                .Add("pfSessionToken", pfSessionToken)
+                .Add("termsAgreeYn", "Y")
+                .Add("privacyAgreeYn", "Y")
+                .Add("pushAgreeYn", Yn(isTempNotiTerm))
+                .Add("nightPushAgreeYn", Yn(isTempNightNotiTerm));
+            if (CurrentAreaTermsType == AreaTermsType.GDPR) form.Add("ageCheckCompletedYn", "Y").Add("privacyTransferAgreeYn", "Y");
+            form.Add("deviceModel", Device.Model);
+            if (IsDev())
+                GVSentry.ReportLog(LogLevel.Log, "{0}", "OnRequestAgreeTermsAsObservable() isTempNotiTerm : " + Yn(isTempNotiTerm)
+                    + " isTempNightNotiTerm : " + Yn(isTempNightNotiTerm));
+            return RequestPlatformApiAsObservable(AGREE_TERMS_ACT, form);
+        })
+        .Select(reply =>
+        {
+            if (!GVJson.GetPropAsBool(reply, "isSuccess", false))
+                throw new GVException(GVRESULT.FAILED, JsonRead.Str(reply, "msg", null));
+            PushAPI.__Internal.SetPushTerms(isTempNotiTerm, isTempNightNotiTerm);
+            SetAcceptTerms(true, platformUserID);
+            return GVRESULT.SUCCESS;
+        });
+
+        /// <summary>The push-consent change; the form is built at once, so a missing session token fails the caller.</summary>
+        public static IObservable<GVBaseResult> OnRequestModifyPushTermsAsObservable(bool pushNotiTerm, bool nightNotiTerm)
+        {
+            var form = new WebData()
+                .Add("gameCd", GameCode)
+                .Add("pfSessionToken", pfSessionToken)
+                .Add("pushAgreeYn", Yn(pushNotiTerm))
+                .Add("nightPushAgreeYn", Yn(nightNotiTerm));
+            return RequestPlatformApiAsObservable(MODIFY_PUSH_TERMS_ACT, form)
+                .Select(reply =>
+                {
+                    if (IsDev())
+                        GVSentry.ReportLog(LogLevel.Log, "{0}", "OnRequestModifyPushTermsAsObservable() pushNotiTerm : " + Yn(pushNotiTerm)
+                            + " nightNotiTerm : " + Yn(nightNotiTerm));
+                    return new GVBaseResult(reply);
+                });
+        }
+
+        private static string Yn(bool value) => value ? "Y" : "N";
     }
 }

@@ -9,10 +9,16 @@ internal static class PlatformState
     internal static void Reset()
     {
         CommonAPI.ResetState();
+        AuthAPI.ResetState();
+        PushAPI.ResetState();
+        PurchaseAPI.ResetState();
         SequenceRequestManager.ResetState();
         GameServerAPI.ResetState();
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVFramework.LocalizationAPI.ResetState();
+        GVEventTracker.ResetState();
+        SocialAPI.ResetState();
     }
 }

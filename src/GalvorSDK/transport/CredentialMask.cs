@@ -25,6 +25,8 @@ public static class CredentialMask
         "token", "pushToken",
         // store purchases: signature, purchase token and the receipt (the store's purchase data)
         "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
+        // sign-in: the platform user id, the account id and the guest platform's device and key values
+        "platformUserId", "uid", "gvid", "did", "auze",
     };
 
     private static readonly string Names = string.Join("|", SecretFields.Select(Regex.Escape));
@@ -55,6 +57,9 @@ public static class CredentialMask
 
     /// <summary>A header table's text form with the secret headers' values masked.</summary>
     public static string Headers(HeaderTable? table) => table == null ? "" : Headers(table.ToString());
+
+    /// <summary>A whole credential value (an account id, a token) as it may be logged: the mask.</summary>
+    public static string Value(string? value) => string.IsNullOrEmpty(value) ? value ?? "" : Mask;
 
     /// <summary>A form body or a JSON text with the secret fields' values masked.</summary>
     public static string Body(string? text)

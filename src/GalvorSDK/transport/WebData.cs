@@ -23,7 +23,7 @@ public class WebData
 
     /// <summary>
     /// Appends one field. Enumeration values are written as decimal integers, booleans as
-    /// "true"/"false", anything else as its escaped text. A null value fails before anything changes.
+    /// "true"/"false", numbers in the invariant culture, anything else as its escaped text. A null value fails before anything changes.
     /// </summary>
     public WebData Add(string key, object? value)
     {
@@ -34,9 +34,14 @@ public class WebData
         }
         var encoded = value switch
         {
-            Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+            // The number the value holds, in its own width (a 64-bit or unsigned value does not fit 32 bits).
+            Enum e => ((IFormattable)Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), CultureInfo.InvariantCulture))
+                .ToString(null, CultureInfo.InvariantCulture),
             bool b => b ? "true" : "false",
-            _ => EscapeURL(Convert.ToString(value, CultureInfo.CurrentCulture)),
+            // Numbers go out in the invariant form: a server reads "-3600" and "1.5" whatever
+            // the device's culture (some write U+2212 for minus or a comma for the decimal point).
+            IFormattable f => EscapeURL(f.ToString(null, CultureInfo.InvariantCulture)),
+            _ => EscapeURL(Convert.ToString(value, CultureInfo.InvariantCulture)),
         };
         __AddDeLimiter();
         m_data += key + "=" + encoded;

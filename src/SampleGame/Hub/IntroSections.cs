@@ -6,5 +6,9 @@ public static class IntroSections
     public static IReadOnlyList<Func<IntroSection>> All { get; } =
     [
         () => new AboutSection(),
+        () => new PushSection(),
+        () => new LanguageSection(),
+        () => new ShopSection(),
+        () => new ChatSection(),
     ];
 }

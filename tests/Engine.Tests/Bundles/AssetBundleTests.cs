@@ -144,16 +144,42 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_second_bundle_of_the_same_name_fails_until_the_first_is_unloaded()
+    public void A_second_bundle_of_the_same_name_replaces_the_open_one_whose_loaded_objects_stay()
     {
         var first = AssetBundle.LoadFromMemory(Sample().Build())!;
-        Assert.Null(AssetBundle.LoadFromMemory(Sample().Build()));
-        Assert.Single(Errors);
+        var text = first.LoadAsset<TextAsset>("readme")!;
+        var second = AssetBundle.LoadFromMemory(Sample().Build());
 
-        first.Unload(false);
+        Assert.NotNull(second);
+        Assert.True(first.IsUnloaded);
+        Assert.Equal("hello", text.Text);
         Assert.Null(first.LoadAsset<TextAsset>("readme"));
-        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
-        Assert.NotNull(AssetBundle.LoadFromMemory(Sample().Build()));
+        Assert.Same(second, Assert.Single(AssetBundle.GetAllLoadedAssetBundles()));
+        Assert.Equal("hello", second!.LoadAsset<TextAsset>("readme")!.Text);
+    }
+
+    [Fact]
+    public void A_file_bundle_reads_its_entries_from_the_file_it_opened_even_after_a_rename_over_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundle-tests-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "b.vornel");
+            File.WriteAllBytes(path, Sample().Build());
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            var other = new BundleFixture { Name = "other" }.Text("assets/bundles/test/readme.txt", "changed").Build();
+            File.WriteAllBytes(path + ".new", other);
+            File.Move(path + ".new", path, overwrite: true);
+
+            Assert.Equal("hello", bundle.LoadAsset<TextAsset>("readme")!.Text);
+            bundle.Unload(true);
+            Assert.True(BundleFormat.TryCheckFile(path, out var index, out _));
+            Assert.Equal("other", index!.Name);
+            File.WriteAllBytes(path, [1, 2, 3]);
+            Assert.False(BundleFormat.TryCheckFile(path, out _, out var error));
+            Assert.Contains("not a bundle", error, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -95,3 +95,19 @@ public sealed class ResourcesTests : IoFixture
         Assert.Equal("moved", Resources.Load<TextAsset>("Note")!.Text);
     }
 }
+
+public sealed class ResourcesAsyncTests : IoFixture
+{
+    [Fact]
+    public void An_async_load_is_done_on_the_main_thread_in_a_later_frame_with_the_same_asset_as_a_sync_load()
+    {
+        Write("Data/Resources/Texts/hello.txt", "안녕");
+        var request = Resources.LoadAsync<TextAsset>("Texts/hello");
+        var missing = Resources.LoadAsync<TextAsset>("Texts/none");
+        Assert.False(request.IsDone);
+
+        Assert.True(EngineRuntime.StepUntil(() => request.IsDone && missing.IsDone, maxFrames: 500, sleepMs: 5));
+        Assert.Equal("안녕", Assert.IsType<TextAsset>(request.Asset).Text);
+        Assert.Null(missing.Asset);
+    }
+}

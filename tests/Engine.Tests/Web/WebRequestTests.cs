@@ -213,3 +213,74 @@ public sealed class WebRequestTests : IoFixture
         }
     }
 }
+
+public sealed class FileDownloadTests : IoFixture
+{
+    private static void Finish(WebRequest r) =>
+        Assert.True(EngineRuntime.StepUntil(() => r.IsDone, maxFrames: 2000, sleepMs: 5), "the request did not finish");
+
+    private string Target => Path.Combine(UserDir, "bundle", "data");
+
+    private string[] FolderFiles() => Directory.GetFiles(Path.GetDirectoryName(Target)!).Select(Path.GetFileName).Order().ToArray()!;
+
+    [Fact]
+    public void A_file_download_streams_into_the_target_and_leaves_no_temporary_file()
+    {
+        var body = new byte[300_000];
+        new Random(3).NextBytes(body);
+        using var server = new LoopbackServer(_ => new Reply(200, "OK", body));
+        using var r = WebRequest.GetFile(server.Url("/b"), Target);
+        string? seen = null;
+        r.VerifyDownload = temp => { seen = temp; return File.ReadAllBytes(temp).Length == body.Length ? null : "short"; };
+        r.Send();
+        Finish(r);
+
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Empty(r.Data);
+        Assert.Equal(body.Length, r.DownloadedBytes);
+        Assert.StartsWith(Target + ".part-", seen, StringComparison.Ordinal);
+        Assert.Equal(["data"], FolderFiles());
+    }
+
+    public static TheoryData<string> Failures => ["404", "rejected", "idle"];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_file_download_leaves_the_old_target_and_no_temporary_file(string failure)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllText(Target, "old good copy");
+        var body = new byte[200_000];
+        using var server = new LoopbackServer(_ => failure switch
+        {
+            "404" => Reply.Text(404, "Not Found", "no such file"),
+            "idle" => new Reply(200, "OK", body, SendOnly: 1000),
+            _ => new Reply(200, "OK", body),
+        });
+        using var r = WebRequest.GetFile(server.Url("/b"), Target);
+        r.IdleTimeoutSeconds = 1;
+        if (failure == "rejected") r.VerifyDownload = _ => "md5 differs";
+        r.Send();
+        Finish(r);
+
+        Assert.Equal("old good copy", File.ReadAllText(Target));
+        Assert.Equal(["data"], FolderFiles());
+        switch (failure)
+        {
+            case "404":
+                Assert.Equal(WebRequestResult.ProtocolError, r.Result);
+                Assert.Equal("no such file", r.Text);
+                break;
+            case "rejected":
+                Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+                Assert.Equal("md5 differs", r.Error);
+                break;
+            default:
+                Assert.Equal(WebRequest.ErrorTimeout, r.Error);
+                Assert.True(r.TimedOut);
+                Assert.Equal(1000, r.DownloadedBytes);
+                break;
+        }
+    }
+}

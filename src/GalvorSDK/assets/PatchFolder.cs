@@ -1,0 +1,94 @@
+using GVCommon;
+
+namespace GVAsset;
+
+/// <summary>
+/// Where each bundle lives in the patch folder, and the rules that keep manifest names inside it:
+/// a name is one or more "/"-separated segments, none of them empty, ".", "..", or one of the
+/// folder's own file names ("data", "_lock", "_manifest"); no backslash, no control character,
+/// nothing absolute. A refused name is never turned into a path.
+/// </summary>
+internal static class PatchFolder
+{
+    public static bool IsSafeName(string? name, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrEmpty(name)) reason = "the bundle name is empty";
+        else if (name.Contains('\\')) reason = $"the bundle name '{name}' holds a backslash";
+        else if (name.Any(char.IsControl)) reason = "the bundle name holds a control character";
+        else if (name.StartsWith('/') || Path.IsPathRooted(name)) reason = $"the bundle name '{name}' is an absolute path";
+        else
+        {
+            foreach (var s in name.Split('/'))
+            {
+                if (s.Length == 0) reason = $"the bundle name '{name}' has an empty segment";
+                else if (s is "." or "..") reason = $"the bundle name '{name}' leaves its folder";
+                else if (s == AssetManager.PatchFileDataFileName || s == AssetManager.LockFileName || s == AssetManager.PatchFileManifestFileName)
+                    reason = $"the bundle name '{name}' uses the reserved name '{s}'";
+                if (reason.Length > 0) break;
+            }
+        }
+        return reason.Length == 0;
+    }
+
+    /// <summary>The bundle's folder under the patch root; null when the name is refused or no root is set.</summary>
+    public static string? FolderOf(string? name)
+    {
+        var root = AssetManager.PatchRootPath;
+        if (string.IsNullOrEmpty(root) || !IsSafeName(name, out _)) return null;
+        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var full = Path.GetFullPath(Path.Combine([fullRoot, .. name!.Split('/')]));
+        return full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    public static string Lock(string folder) => Path.Combine(folder, AssetManager.LockFileName);
+
+    public static string Manifest(string folder) => Path.Combine(folder, AssetManager.PatchFileManifestFileName);
+
+    public static string Data(string folder) => Path.Combine(folder, AssetManager.PatchFileDataFileName);
+
+    /// <summary>
+    /// True when the folder holds a finished copy of exactly this entry: no "_lock", a "_manifest"
+    /// equal to the entry and a "data" file. An unreadable copy counts as not up to date.
+    /// </summary>
+    public static bool IsUpToDate(AssetFileManifest entry)
+    {
+        var folder = FolderOf(entry.fileName);
+        if (folder == null || !Directory.Exists(folder)) return false;
+        var manifest = Manifest(folder);
+        if (File.Exists(Lock(folder)) || !File.Exists(manifest) || !File.Exists(Data(folder))) return false;
+        AssetFileManifest? stored;
+        try
+        {
+            stored = ManifestJson.Read<AssetFileManifest>(File.ReadAllText(manifest));
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            AssetManager.Log(AssetManager.LogType.Warning, $"the stored manifest of {entry.fileName} cannot be read ({ex.Message}); it is patched again");
+            return false;
+        }
+        return stored != null && stored.IsEqual(entry);
+    }
+
+    /// <summary>Writes a small file through a temporary file and a rename.</summary>
+    public static void WriteAtomic(string path, string text)
+    {
+        var temp = path + ".tmp-" + Environment.ProcessId;
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Removes what an interrupted download left in the folder (temporary files).</summary>
+    public static void RemoveLeftovers(string folder)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, AssetManager.PatchFileDataFileName + ".part-*"))
+                File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GVDebug.LogWarning("[PatchSystem] " + ex.Message);
+        }
+    }
+}
