@@ -18,9 +18,12 @@ internal static partial class Routes
     private static readonly Action<WebApplication, SandboxRole, SandboxServers>[] Areas =
     [
         MapPlatform,
+        MapAccounts,
+        MapInfo,
         MapGame,
         MapContent,
         MapErrorStore,
+        MapPush,
     ];
 
     public static void Map(WebApplication app, SandboxRole role, SandboxServers s)
@@ -98,6 +101,9 @@ internal static partial class Routes
                 break;
             case FaultKind.DropConnection:
                 ctx.Abort();
+                break;
+            case FaultKind.Reply:
+                await WriteText(ctx, fault.Body, "application/json; charset=utf-8").ConfigureAwait(false);
                 break;
         }
     }

@@ -14,11 +14,12 @@ internal sealed class SdkWorld : IDisposable
     public readonly string Root = Path.Combine(Path.GetTempPath(), "gv-platform-" + Guid.NewGuid().ToString("N"));
     public readonly MemoryLogSink Log = new();
 
-    public SdkWorld(bool keepPrefs = false)
+    /// <param name="persistentDir">the per-user folder; by default one inside this world's own folder</param>
+    public SdkWorld(bool keepPrefs = false, string? persistentDir = null)
     {
         Directory.CreateDirectory(Root);
         Application.Reset();
-        Application.PersistentDataPath = Path.Combine(Root, "persistent");
+        Application.PersistentDataPath = persistentDir ?? Path.Combine(Root, "persistent");
         Resources.Root = Path.Combine(Root, "Resources");
         EngineRuntime.StartHeadless();
         PlatformState.Reset();
