@@ -27,6 +27,9 @@ public sealed class DeviceOptions
     /// <summary>Frames between the call and the first message (at least 1).</summary>
     public int AnswerDelayFrames { get; set; } = 1;
 
+    /// <summary>The push service: token and received messages.</summary>
+    public PushOptions Push { get; set; } = new();
+
     /// <summary>When true, calls this stand-in does not know fail as a missing Java method would; otherwise they give null.</summary>
     public bool Strict { get; set; }
 }
@@ -53,7 +56,11 @@ public sealed class AndroidDevice : IJavaBridge
             AnswerPermission();
             return null;
         });
+        Push = new DevicePush(this, Options.Push);
     }
+
+    /// <summary>The push service stand-in.</summary>
+    public DevicePush Push { get; }
 
     public DeviceOptions Options { get; }
 

@@ -12,6 +12,7 @@ public static class Host
         try
         {
             EngineRuntime.Start();
+            using var signals = QuitSignals.Register();
             TestScenes.Register();
             if (Desktop.DesktopHost.TryAttach(options) is { } exit) return exit;
             // The launcher: the normal start, unless a built-in test scene was asked for.

@@ -27,6 +27,8 @@ public sealed class HostOptions
 
     public bool Quiet { get; set; }
 
+    /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
+    public List<string> PushMessages { get; } = [];
     /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
     public (int Width, int Height)? Window { get; set; }
 
@@ -43,6 +45,8 @@ public sealed class HostOptions
           --log PATH           also write the log to this file
           --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
+          --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
+                               second after it has handed out its token (repeatable)
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
@@ -90,6 +94,11 @@ public sealed class HostOptions
                 case "--input-script":
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
+                    break;
+                case "--push-message":
+                    var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
+                    if (text == null) return null;
+                    o.PushMessages.Add(text);
                     break;
                 case "--window":
                     if (ParseSize(Value()) is not { } size)

@@ -19,6 +19,9 @@ public enum FaultKind
 
     /// <summary>Close the connection without an answer.</summary>
     DropConnection,
+
+    /// <summary>Answer HTTP 200 with the chosen body in place of the route's answer.</summary>
+    Reply,
 }
 
 /// <summary>A fault for one route. <see cref="Times"/> limits how many requests it hits (null: until cleared).</summary>
@@ -29,6 +32,7 @@ public sealed record Fault(FaultKind Kind)
     public string Message { get; init; } = "sandbox fault";
     public int Status { get; init; } = 500;
     public int? Times { get; init; }
+    public string Body { get; init; } = "";
 
     public static Fault Delayed(TimeSpan delay) => new(FaultKind.Delay) { Delay = delay };
     public static Fault Hold() => new(FaultKind.Hold);
@@ -36,6 +40,7 @@ public sealed record Fault(FaultKind Kind)
     public static Fault HttpStatus(int status) => new(FaultKind.ErrorStatus) { Status = status };
     public static Fault BrokenBody() => new(FaultKind.BrokenBody);
     public static Fault Drop() => new(FaultKind.DropConnection);
+    public static Fault Answer(string body) => new(FaultKind.Reply) { Body = body };
 }
 
 /// <summary>

@@ -7,15 +7,21 @@ public static class Program
 {
     public const string Usage = """
         usage: Sandbox [--platform-port N] [--game-port N] [--patch-port N] [--asset-port N]
-                       [--error-port N] [--content DIR]
+                       [--error-port N] [--content DIR] [--max-body BYTES]
           ports default to 18080 (platform), 18081 (game; GM on the next port), 18083 (patch),
           18084 (asset), 18085 (error store); 0 takes a free port.
-          --content DIR   folder with "patch/" and "assets/" (default: SandboxContent beside the program)
+          --content DIR     folder with "patch/" and "assets/", relative to the working directory
+                            (default: SandboxContent beside the program)
+          --max-body BYTES  largest request body a route reads (default 1048576); larger ones get 413
+          The error store's admin routes (/admin/events) need X-Sentry-Auth with the DSN's key, or
+          the header X-Sandbox-Admin-Key with the key in the environment variable SANDBOX_ADMIN_KEY.
         """;
+
+    public const string AdminKeyVariable = "SANDBOX_ADMIN_KEY";
 
     public static async Task<int> Main(string[] args)
     {
-        var options = new SandboxOptions { ConsoleLogging = true };
+        var options = new SandboxOptions { ConsoleLogging = true, AdminKey = Environment.GetEnvironmentVariable(AdminKeyVariable) };
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,8 +36,12 @@ public static class Program
                     case "--patch-port": options.PatchPort = Port(); break;
                     case "--asset-port": options.AssetPort = Port(); break;
                     case "--error-port": options.ErrorStorePort = Port(); break;
+                    case "--max-body":
+                        options.MaxRequestBodyBytes = long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
+                            ? max : throw new ArgumentException("--max-body needs a positive number of bytes");
+                        break;
                     case "--content":
-                        var dir = Next();
+                        var dir = Path.GetFullPath(Next());
                         options.PatchContentRoot = Path.Combine(dir, "patch");
                         options.AssetContentRoot = Path.Combine(dir, "assets");
                         break;
@@ -67,6 +77,11 @@ public static class Program
         {
             servers = await SandboxServers.StartAsync(options, stop.Token);
         }
+        catch (PortInUseException ex)
+        {
+            Console.Error.WriteLine($"Sandbox: cannot listen: {ex.Message}; choose another with {PortFlag(ex.Role)} N (0 takes a free port)");
+            return 1;
+        }
         catch (IOException ex)
         {
             Console.Error.WriteLine("Sandbox: cannot listen: " + ex.Message);
@@ -87,4 +102,13 @@ public static class Program
         }
         return 0;
     }
+
+    private static string PortFlag(SandboxRole role) => role switch
+    {
+        SandboxRole.Platform => "--platform-port",
+        SandboxRole.Game or SandboxRole.Gm => "--game-port",
+        SandboxRole.Patch => "--patch-port",
+        SandboxRole.Asset => "--asset-port",
+        _ => "--error-port",
+    };
 }

@@ -14,10 +14,12 @@ internal static partial class Routes
     {
         if (role != SandboxRole.ErrorStore) return;
         app.MapPost("/api/{project}/store/", ctx => StoreEvent(ctx, s));
-        app.MapGet(AdminEventsPath, ctx => WriteText(ctx,
-            new JArray(s.State.ErrorEvents.Select(e => e.Event)).ToString(Formatting.None), "application/json; charset=utf-8"));
+        app.MapGet(AdminEventsPath, ctx => IsAdmin(ctx, s)
+            ? WriteText(ctx, new JArray(s.State.ErrorEvents.Select(e => e.Event)).ToString(Formatting.None), "application/json; charset=utf-8")
+            : RefuseAdmin(ctx));
         app.MapDelete(AdminEventsPath, ctx =>
         {
+            if (!IsAdmin(ctx, s)) return RefuseAdmin(ctx);
             s.State.ClearErrorEvents();
             ctx.Response.StatusCode = StatusCodes.Status204NoContent;
             return Task.CompletedTask;
@@ -33,18 +35,18 @@ internal static partial class Routes
             await WriteJson(ctx, Replies.StoreError("unknown project")).ConfigureAwait(false);
             return;
         }
-        var auth = ParseSentryAuth(ctx.Request.Headers["X-Sentry-Auth"].ToString());
-        if (auth == null || !Same(auth.GetValueOrDefault("sentry_key"), o.SentryPublicKey)
-                         || !Same(auth.GetValueOrDefault("sentry_secret") ?? "", o.SentrySecretKey))
+        if (!HasDsnKey(ctx, o))
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             await WriteJson(ctx, Replies.StoreError("invalid X-Sentry-Auth")).ConfigureAwait(false);
             return;
         }
         JObject body;
+        string text;
         try
         {
-            body = JObject.Parse(await ReadBody(ctx).ConfigureAwait(false), new JsonLoadSettings());
+            text = await ReadBody(ctx).ConfigureAwait(false);
+            body = JObject.Parse(text, new JsonLoadSettings());
         }
         catch (JsonReaderException)
         {
@@ -53,8 +55,35 @@ internal static partial class Routes
             return;
         }
         var id = (string?)body["event_id"] is { Length: > 0 } given ? given : Guid.NewGuid().ToString("N");
-        s.State.Keep(new StoredErrorEvent(id, o.SentryProjectId, body, ctx.Request.Headers.UserAgent.ToString(), DateTimeOffset.UtcNow));
+        s.State.Keep(new StoredErrorEvent(id, o.SentryProjectId, body, ctx.Request.Headers.UserAgent.ToString(), DateTimeOffset.UtcNow)
+        {
+            Bytes = Encoding.UTF8.GetByteCount(text),
+        });
         await WriteJson(ctx, Replies.StoredEvent(id)).ConfigureAwait(false);
+    }
+
+    public const string AdminKeyHeader = "X-Sandbox-Admin-Key";
+
+    /// <summary>The request's "X-Sentry-Auth" carries the DSN's key (and its secret, when it has one).</summary>
+    private static bool HasDsnKey(HttpContext ctx, SandboxOptions o)
+    {
+        var auth = ParseSentryAuth(ctx.Request.Headers["X-Sentry-Auth"].ToString());
+        return auth != null && Same(auth.GetValueOrDefault("sentry_key"), o.SentryPublicKey)
+                            && Same(auth.GetValueOrDefault("sentry_secret") ?? "", o.SentrySecretKey);
+    }
+
+    /// <summary>The admin routes open with the DSN's key, or with the sandbox's admin key when one is set.</summary>
+    private static bool IsAdmin(HttpContext ctx, SandboxServers s)
+    {
+        if (HasDsnKey(ctx, s.Options)) return true;
+        var key = s.Options.AdminKey;
+        return !string.IsNullOrEmpty(key) && ctx.Request.Headers.TryGetValue(AdminKeyHeader, out var sent) && Same(sent.ToString(), key);
+    }
+
+    private static Task RefuseAdmin(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+        return WriteJson(ctx, Replies.StoreError("the admin routes need X-Sentry-Auth with the DSN's key, or " + AdminKeyHeader));
     }
 
     /// <summary>"Sentry k=v, k=v, ..." into its pairs; null when the header is not of that form.</summary>

@@ -25,10 +25,25 @@ internal static partial class Routes
         }
     }
 
+    /// <summary>
+    /// Opens a game session. A login with "pfSessionToken" plays as that platform account (an unknown
+    /// token is refused); one without plays as a new numbered user.
+    /// </summary>
     private static Task Login(HttpContext ctx, SandboxServers s)
     {
-        var session = s.State.GameSessions.Open(s.Options.SequenceStart, s.State.NextUser());
-        return WriteJson(ctx, Replies.Login(session.UserNo, session.Id, session.Sequence.Start));
+        var token = Form(ctx)["pfSessionToken"];
+        long userNo;
+        string? gvid = null;
+        if (token != null)
+        {
+            var account = s.State.Accounts.FindBySession(token);
+            if (account == null) return WriteJson(ctx, Replies.GameError("SESSION_EXPIRED", "unknown pfSessionToken"));
+            gvid = account.Gvid;
+            userNo = long.Parse(gvid, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else userNo = s.State.NextUser();
+        var session = s.State.GameSessions.Open(s.Options.SequenceStart, userNo);
+        return WriteJson(ctx, Replies.Login(session.UserNo, session.Id, session.Sequence.Start, gvid));
     }
 
     /// <summary>

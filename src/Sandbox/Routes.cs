@@ -18,9 +18,12 @@ internal static partial class Routes
     private static readonly Action<WebApplication, SandboxRole, SandboxServers>[] Areas =
     [
         MapPlatform,
+        MapAccounts,
+        MapInfo,
         MapGame,
         MapContent,
         MapErrorStore,
+        MapPush,
     ];
 
     public static void Map(WebApplication app, SandboxRole role, SandboxServers s)
@@ -31,18 +34,44 @@ internal static partial class Routes
 
     public static FormBody Form(HttpContext ctx) => (FormBody)ctx.Items[FormKey]!;
 
-    /// <summary>Reads the body once, records the request, then applies the route's fault.</summary>
+    /// <summary>
+    /// Reads the body once (no more than the body cap: 413 beyond it, on every route), records the
+    /// request, then applies the route's fault.
+    /// </summary>
     private static async Task Intercept(HttpContext ctx, Func<Task> next, SandboxRole role, SandboxServers s)
     {
         var path = ctx.Request.Path.Value ?? "/";
-        var form = FormBody.Parse(HttpMethods.IsPost(ctx.Request.Method) && role != SandboxRole.ErrorStore
-            ? await ReadBody(ctx).ConfigureAwait(false)
-            : "");
+        if (!CapBody(ctx, s))
+        {
+            await BodyTooLarge(ctx, role, s, path).ConfigureAwait(false);
+            return;
+        }
+        string body;
+        try
+        {
+            body = HttpMethods.IsPost(ctx.Request.Method) && role != SandboxRole.ErrorStore ? await ReadBody(ctx).ConfigureAwait(false) : "";
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await BodyTooLarge(ctx, role, s, path).ConfigureAwait(false);
+            return;
+        }
+        var form = FormBody.Parse(body);
         ctx.Items[FormKey] = form;
-        s.State.Record(new RecordedRequest(role, ctx.Request.Method, path, form,
-            ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
-            DateTimeOffset.UtcNow));
+        Record(ctx, role, s, path, form, Encoding.UTF8.GetByteCount(body));
+        try
+        {
+            await RunRoute(ctx, next, role, s, path).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge && !ctx.Response.HasStarted)
+        {
+            // A route that reads the body itself went past the cap.
+            await BodyTooLarge(ctx, role, s, path, recorded: true).ConfigureAwait(false);
+        }
+    }
 
+    private static async Task RunRoute(HttpContext ctx, Func<Task> next, SandboxRole role, SandboxServers s, string path)
+    {
         var (fault, wait) = s.Faults.Take(role, path);
         if (fault == null)
         {
@@ -72,6 +101,9 @@ internal static partial class Routes
                 break;
             case FaultKind.DropConnection:
                 ctx.Abort();
+                break;
+            case FaultKind.Reply:
+                await WriteText(ctx, fault.Body, "application/json; charset=utf-8").ConfigureAwait(false);
                 break;
         }
     }

@@ -64,6 +64,30 @@ public sealed class SandboxOptions
     /// <summary>Logs the servers' own warnings and errors to the console (the standalone program).</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>Largest request body a route reads, in bytes; a larger one is answered 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Recorded requests kept (count); the oldest go first.</summary>
+    public int MaxRecordedRequests { get; set; } = SandboxState.RecordedRequestLimit;
+
+    /// <summary>Recorded requests kept (bodies, headers and paths, in bytes); the oldest go first.</summary>
+    public long MaxRecordedRequestBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Error events kept (count); the oldest go first.</summary>
+    public int MaxStoredEvents { get; set; } = SandboxState.ErrorEventLimit;
+
+    /// <summary>Error events kept (their JSON text, in bytes); the oldest go first.</summary>
+    public long MaxStoredEventBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A key that opens the error store's admin routes (header "X-Sandbox-Admin-Key") besides the
+    /// DSN's own key; none when null or empty.
+    /// </summary>
+    public string? AdminKey { get; set; }
+
+    /// <summary>Also receives the servers' warnings and errors (tests).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
     /// <summary>Options with every port free-chosen, for tests.</summary>
     public static SandboxOptions ForTests(string? contentRoot = null) => new()
     {

@@ -17,6 +17,7 @@ public sealed class SandboxServers : IAsyncDisposable
     private SandboxServers(SandboxOptions options)
     {
         Options = options;
+        State.Limit(options);
     }
 
     public SandboxOptions Options { get; }
@@ -96,7 +97,13 @@ public sealed class SandboxServers : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
-        if (Options.ConsoleLogging) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A host that cannot start is reported by the caller in one line, not with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        if (Options.ConsoleLogging) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (Options.LoggerProvider != null) builder.Logging.AddProvider(Options.LoggerProvider);
+        // The embedded servers leave SIGINT and SIGTERM to the program that hosts them.
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -104,7 +111,20 @@ public sealed class SandboxServers : IAsyncDisposable
         });
         var app = builder.Build();
         Routes.Map(app, role, this);
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new PortInUseException(role, port, ex);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var bound = app.Urls.Select(u => new Uri(u).Port).FirstOrDefault();
         _apps[role] = app;
         _ports[role] = bound;

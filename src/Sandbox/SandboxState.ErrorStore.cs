@@ -3,7 +3,11 @@ using Newtonsoft.Json.Linq;
 namespace Sandbox;
 
 /// <summary>An event the error store accepted.</summary>
-public sealed record StoredErrorEvent(string Id, string ProjectId, JObject Event, string? UserAgent, DateTimeOffset ReceivedAt);
+public sealed record StoredErrorEvent(string Id, string ProjectId, JObject Event, string? UserAgent, DateTimeOffset ReceivedAt)
+{
+    /// <summary>Size of the event's JSON text in bytes, for the store's bound.</summary>
+    public long Bytes { get; init; }
+}
 
 // The error store's kept events.
 public sealed partial class SandboxState
@@ -20,7 +24,11 @@ public sealed partial class SandboxState
 
     public void ClearErrorEvents()
     {
-        lock (_gate) _events.Clear();
+        lock (_gate)
+        {
+            _events.Clear();
+            _eventBytes = 0;
+        }
     }
 
     internal void Keep(StoredErrorEvent e)
@@ -28,7 +36,12 @@ public sealed partial class SandboxState
         lock (_gate)
         {
             _events.Add(e);
-            if (_events.Count > ErrorEventLimit) _events.RemoveAt(0);
+            _eventBytes += e.Bytes;
+            while (_events.Count > 1 && (_events.Count > MaxStoredEvents || _eventBytes > MaxStoredEventBytes))
+            {
+                _eventBytes -= _events[0].Bytes;
+                _events.RemoveAt(0);
+            }
         }
     }
 }

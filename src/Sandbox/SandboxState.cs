@@ -2,7 +2,11 @@ namespace Sandbox;
 
 /// <summary>One request as a server received it.</summary>
 public sealed record RecordedRequest(SandboxRole Role, string Method, string Path, FormBody Form,
-    IReadOnlyDictionary<string, string> Headers, DateTimeOffset ReceivedAt);
+    IReadOnlyDictionary<string, string> Headers, DateTimeOffset ReceivedAt)
+{
+    /// <summary>What the record holds, in bytes (body, headers, path), for the recording's bound.</summary>
+    public long Bytes { get; init; }
+}
 
 /// <summary>
 /// Everything the servers keep in memory; tests read and change it. One file per area
@@ -26,7 +30,11 @@ public sealed partial class SandboxState
 
     public void ClearRequests()
     {
-        lock (_gate) _requests.Clear();
+        lock (_gate)
+        {
+            _requests.Clear();
+            _requestBytes = 0;
+        }
     }
 
     internal void Record(RecordedRequest r)
@@ -34,7 +42,12 @@ public sealed partial class SandboxState
         lock (_gate)
         {
             _requests.Add(r);
-            if (_requests.Count > RecordedRequestLimit) _requests.RemoveAt(0);
+            _requestBytes += r.Bytes;
+            while (_requests.Count > 1 && (_requests.Count > MaxRecordedRequests || _requestBytes > MaxRecordedRequestBytes))
+            {
+                _requestBytes -= _requests[0].Bytes;
+                _requests.RemoveAt(0);
+            }
         }
     }
 }

@@ -69,13 +69,19 @@ public class StartUpTests
     {
         { "/api/gameServer/list", "OnGameServerList error : " },
         { "/api/api_version/getClientVersionInfo", null },
+        // Not a failure of the server, but an address the launcher must not fetch from.
+        { "patch address file:///etc/", "the patch address is not an http or https address" },
     };
 
     [Theory]
     [MemberData(nameof(ServerFailures))]
     public void Failed_server_list_or_version_runs_the_continuation_into_the_local_fallback(string path, string? logged)
     {
-        using var run = new GameRun(beforeStart: r => r.Sandbox.Faults.Set(SandboxRole.Platform, path, Fault.Error("SYSTEM_ERROR")));
+        using var run = new GameRun(beforeStart: r =>
+        {
+            if (path.StartsWith('/')) r.Sandbox.Faults.Set(SandboxRole.Platform, path, Fault.Error("SYSTEM_ERROR"));
+            else r.Sandbox.State.Version.PatchAddrOverride = "file:///etc/";
+        });
         Assert.True(run.RunToIntro(), "the start did not reach Intro");
         if (logged != null) Assert.True(run.Log.Has(logged));
         Assert.False(run.Log.Has("[DownloadVersionInfo]"));
@@ -118,6 +124,7 @@ public class StartUpTests
         { "capital True does not start", ["OnNextCallBack:True"], false },
         { "no message, no start", [], false },
         { "two messages start once", ["OnNextCallBack:true", "OnHasPermissionCallBack:true"], true },
+        { "a failing permission call still starts", ["throw"], true },
     };
 
     [Theory]
@@ -125,12 +132,19 @@ public class StartUpTests
     public void Java_messages(string name, string[] messages, bool starts)
     {
         _ = name;
-        var device = new DeviceOptions { PermissionAnswer = messages.Select(m => (m.Split(':')[0], m.Split(':')[1])).ToList() };
-        using var run = new GameRun(device: device);
+        var fails = messages is ["throw"];
+        var device = new DeviceOptions { PermissionAnswer = fails ? [] : messages.Select(m => (m.Split(':')[0], m.Split(':')[1])).ToList() };
+        using var run = new GameRun(device: device, beforeStart: r =>
+        {
+            if (fails)
+                r.Wiring.Device.Handle(device.ActivityClass, "HasPermission_CALL_PHONE",
+                    _ => throw new Engine.Java.JavaException("java.lang.SecurityException: no permission"));
+        });
         var reached = run.StepUntil(() => run.InIntro, maxFrames: starts ? 3000 : 240);
         Assert.Equal(starts, reached);
         Assert.Equal(starts ? 1 : 0, run.Log.Count("CheckInitCommonAPI + isCheckNetRoot=True"));
         if (messages.Length > 0) Assert.Equal("true", Prefs.GetString(StartController.RequestPermissionTipsFlagKey));
+        if (fails) Assert.True(run.Log.Has("HasPermission_CALL_PHONE failed: java.lang.SecurityException"));
         Assert.Contains("com.vornel.galvorpuzzle.MainActivity.HasPermission_CALL_PHONE", run.Wiring.Device.Calls);
     }
 

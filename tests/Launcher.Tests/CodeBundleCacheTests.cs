@@ -37,6 +37,9 @@ public class CodeBundleCacheTests : IDisposable
         Assert.Equal(crc, Prefs.GetString(c.AssemblyBundleHashKey));
         Assert.Equal("2", Prefs.GetString(c.AssetBundleHashKey));
         Assert.Equal("git-2", Prefs.GetString(c.AssetBundleGitVersion));
+        // Installed games and the game code read these keys by their literal names.
+        Assert.Equal((crc, "2", "git-2"), (Prefs.GetString("ASSEMBLY_BUNDLE_" + Application.Version),
+            Prefs.GetString("ASSETBUNDLE_VERSION_" + Application.Version), Prefs.GetString("ASSETBUNDLE_GIT_" + Application.Version)));
         Assert.Equal(("1.0.0", "2", crc, "git-2"), (StartController.VersionInfo.app_ver, StartController.VersionInfo.ab_ver, StartController.VersionInfo.asmb_crc, StartController.VersionInfo.git_ver));
         Assert.True(_f.Log.Has("[DownloadVersionInfo] url: " + _f.Server.BaseUrl + "VersionInfo.txt"));
         Assert.True(_f.Log.Has("[DownloadAssembly] url: " + _f.Server.BaseUrl + "2/assembly.vornel"));
@@ -66,20 +69,36 @@ public class CodeBundleCacheTests : IDisposable
         Assert.True(_f.Entered);
     }
 
-    [Fact]
-    public void Cached_file_that_no_longer_matches_its_tag_is_not_used_and_is_fetched_again_next_time()
+    [Theory]
+    [InlineData("changed bytes", "does not match its stored tag")]
+    [InlineData("a directory", "the cached code bundle is not a file")]
+    public void Cached_bundle_that_fails_its_check_is_dropped_the_packaged_values_are_used_and_it_is_fetched_again(string damage, string logged)
     {
         DownloadStart();
-        var bytes = File.ReadAllBytes(_f.CacheFile);
-        bytes[^1] ^= 0xFF;
-        File.WriteAllBytes(_f.CacheFile, bytes);
+        if (damage == "a directory")
+        {
+            File.Delete(_f.CacheFile);
+            Directory.CreateDirectory(Path.Combine(_f.CacheFile, "inside"));
+        }
+        else
+        {
+            var bytes = File.ReadAllBytes(_f.CacheFile);
+            bytes[^1] ^= 0xFF;
+            File.WriteAllBytes(_f.CacheFile, bytes);
+        }
 
         Restart();
-        var c = DownloadStart();
-        Assert.True(_f.Log.Has("does not match its stored tag"));
+        // Offline: the stored values of the dropped cache would otherwise stay in use.
+        var c = _f.NewController();
+        c.SetOldVersionInfo();
+        Assert.True(_f.StepUntil(() => _f.Entered));
+        Assert.True(_f.Log.Has(logged));
         Assert.True(_f.Log.Has("[ReadLoaclBundle] LoadFromFile:"));
-        Assert.False(File.Exists(_f.CacheFile));
+        Assert.True(LauncherFixture.IsLoaded(_f.PackagedCode));
+        Assert.False(File.Exists(_f.CacheFile) || Directory.Exists(_f.CacheFile));
         Assert.False(Prefs.HasKey(c.AssemblyBundleHashKey));
+        Assert.Equal(("1", "git-1"), (Prefs.GetString(c.AssetBundleHashKey), Prefs.GetString(c.AssetBundleGitVersion)));
+        Assert.Equal(("1", LauncherFixture.Crc(_f.PackagedBundle), "git-1"), (StartController.VersionInfo.ab_ver, StartController.VersionInfo.asmb_crc, StartController.VersionInfo.git_ver));
 
         Restart();
         DownloadStart();

@@ -15,22 +15,30 @@ public class StartWidgetsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1080, 2340, 4000, null, 886, 1920)]
-    [InlineData(1080, 2340, 1000, null, 369, 800)]
-    [InlineData(720, 1280, 4000, null, 720, 1280)]
-    [InlineData(720, 1280, 4000, 1, 450, 800)]
-    [InlineData(480, 800, 4000, 1, 480, 800)]
-    public void First_instance_lowers_the_resolution_on_tall_screens(int w, int h, int memory, int? res1920, int ew, int eh)
+    [InlineData(1080, 2340, 4000, null, 886, 1920, 0, 0)]
+    [InlineData(1080, 2340, 1000, null, 369, 800, 0, 0)]
+    [InlineData(1080, 2340, 1500, null, 886, 1920, 0, 0)]
+    [InlineData(720, 1280, 4000, null, 720, 1280, 0, 0)]
+    [InlineData(720, 1280, 4000, 1, 450, 800, 0, 0)]
+    [InlineData(480, 800, 4000, 1, 480, 800, 0, 0)]
+    // A notched tall screen: the inset in device pixels scales by the height before the change (2340).
+    [InlineData(1080, 2340, 4000, null, 886, 1920, 100, 54)]
+    public void First_instance_lowers_the_resolution_on_tall_screens(int w, int h, int memory, int? res1920, int ew, int eh, int safeY, int adultTop)
     {
         Screen.SetSize(w, h);
+        Screen.SafeArea = new Rect(0, safeY, w, h - safeY);
         SystemInfo.SystemMemorySize = memory;
         if (res1920 is { } r) Prefs.SetInt(SetRes.Res1920Key, r);
+        UIFactory.Canvas("Root", new Vector2(720, 1280)).MatchWidthOrHeight = 1;
         new GameObject("res").AddComponent<SetRes>();
         Assert.Equal((ew, eh), (Screen.Width, Screen.Height));
         Assert.Equal((w, h), (SetRes.ORIGINAL_SCREEN_WIDTH, SetRes.ORIGINAL_SCREEN_HEIGHT));
         Assert.Equal(res1920 ?? 2, Prefs.GetInt(SetRes.Res1920Key));
         Assert.Equal(1, Prefs.GetInt(SetRes.Res1280Key));
         Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(1280, SetRes.RESULT_HEIGHT);
+        Assert.Equal(adultTop, SetRes.ADULT_TOP);
+        Assert.True(_f.Log.Has("origin_screen_height : " + h + "sefeY = " + safeY));
     }
 
     [Fact]

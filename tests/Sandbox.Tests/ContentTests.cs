@@ -53,6 +53,56 @@ public sealed class ContentTests
     }
 
     [Theory]
+    [InlineData("/VersionInfo.txt", "VersionInfo.txt")]
+    [InlineData("/2/assembly.vornel", "2/assembly.vornel")]
+    [InlineData("/inside-link.txt", "inside-link.txt")]
+    [InlineData("/../secret.txt", null)]
+    [InlineData("/2/../../secret.txt", null)]
+    [InlineData("/2/../VersionInfo.txt", null)]
+    [InlineData("/./VersionInfo.txt", null)]
+    [InlineData("/2//assembly.vornel", null)]
+    [InlineData("/%2e%2e/secret.txt", null)]
+    [InlineData("/%2E%2E%2Fsecret.txt", null)]
+    [InlineData("/..%2fsecret.txt", null)]
+    [InlineData("/..\\secret.txt", null)]
+    [InlineData("/2\\..\\..\\secret.txt", null)]
+    [InlineData("//etc/passwd", null)]
+    [InlineData("/{outside}/secret.txt", null)]
+    [InlineData("{outside}/secret.txt", null)]
+    [InlineData("/C:/secret.txt", null)]
+    [InlineData("/.hidden", null)]
+    [InlineData("/~/secret.txt", null)]
+    [InlineData("/link.txt", null)]
+    [InlineData("/linked-folder/secret.txt", null)]
+    [InlineData("/2", null)]
+    [InlineData("/", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_content_guard_takes_only_plain_names_of_files_inside_the_folder(string? path, string? expected)
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "sandbox-guard-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(outside, "content");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "2"));
+            File.WriteAllText(Path.Combine(root, "VersionInfo.txt"), "v");
+            File.WriteAllText(Path.Combine(root, "2", "assembly.vornel"), "a");
+            File.WriteAllText(Path.Combine(root, ".hidden"), Secret);
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), Secret);
+            File.CreateSymbolicLink(Path.Combine(root, "link.txt"), Path.Combine(outside, "secret.txt"));
+            File.CreateSymbolicLink(Path.Combine(root, "inside-link.txt"), Path.Combine(root, "VersionInfo.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(root, "linked-folder"), outside);
+
+            var resolved = SafeContent.Resolve(root, path?.Replace("{outside}", outside.TrimStart('/'), StringComparison.Ordinal));
+            Assert.Equal(expected == null ? null : Path.Combine(root, expected), resolved);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/2/../../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]

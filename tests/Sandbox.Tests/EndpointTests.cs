@@ -202,7 +202,10 @@ public sealed class EndpointTests
         Assert.Equal(status, (int)res.StatusCode);
         var kept = status == 200;
         Assert.Equal(kept ? 1 : 0, r.S.State.ErrorEvents.Count);
-        var listed = JArray.Parse(await r.Http.GetStringAsync(r.S.ErrorStoreAddress + "/admin/events"));
+        using var list = new HttpRequestMessage(HttpMethod.Get, r.S.ErrorStoreAddress + "/admin/events");
+        list.Headers.TryAddWithoutValidation("X-Sentry-Auth", $"Sentry sentry_key={r.S.Options.SentryPublicKey}, sentry_secret={configuredSecret}");
+        using var listReply = await r.Http.SendAsync(list);
+        var listed = JArray.Parse(await listReply.Content.ReadAsStringAsync());
         Assert.Equal(kept ? ["boom"] : Array.Empty<string>(), listed.Select(e => (string)e["message"]!));
         if (kept) Assert.Equal("abc123", (string)JObject.Parse(await res.Content.ReadAsStringAsync())["id"]!);
     }

@@ -29,9 +29,21 @@ public static class EngineRuntime
 
     public static bool IsRunning { get; private set; }
 
-    public static bool QuitRequested { get; private set; }
+    // Quit may be asked from another thread (a signal handler); the loop reads these each frame.
+    private static volatile bool _quitRequested;
+    private static volatile int _exitCode;
 
-    public static int ExitCode { get; private set; }
+    public static bool QuitRequested
+    {
+        get => _quitRequested;
+        private set => _quitRequested = value;
+    }
+
+    public static int ExitCode
+    {
+        get => _exitCode;
+        private set => _exitCode = value;
+    }
 
     /// <summary>Frames per second the real loop aims at; 0 or less runs unthrottled.</summary>
     public static int TargetFrameRate { get; set; } = 60;
@@ -157,7 +169,7 @@ public static class EngineRuntime
         return ExitCode;
     }
 
-    /// <summary>Asks the loop to stop after this frame.</summary>
+    /// <summary>Asks the loop to stop after this frame. Any thread.</summary>
     public static void Quit(int exitCode = 0)
     {
         ExitCode = exitCode;

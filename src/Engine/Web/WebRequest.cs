@@ -570,6 +570,8 @@ public sealed class WebRequest : IDisposable
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
+            // No cookie jar: a request carries exactly the headers its caller set, whatever an earlier reply asked for.
+            UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = Timeout.InfiniteTimeSpan,

@@ -150,13 +150,15 @@ public class AsyncRequest<T> : CustomYieldInstruction, IEnumerator
             v => { lock (gate) last = v; },
             e => { lock (gate) { failure = e; ended = true; } },
             () => { lock (gate) ended = true; });
+        // The request is handed back still waiting, also when the observable ended while subscribing:
+        // it settles on a later frame.
         while (true)
         {
+            yield return null;
             lock (gate)
             {
                 if (ended) break;
             }
-            yield return null;
         }
         if (failure != null) Error(failure);
         else Success(last);

@@ -45,8 +45,7 @@ public static partial class CommonAPI
     public static TermsType GetTermsType(string? typeStr, string? country = null, string? gdprTargetYn = null)
     {
         if (string.IsNullOrEmpty(typeStr)) throw new ArgumentException("The consent code is empty.", nameof(typeStr));
-        var code = Enum.Parse<TermsTypeForServer>(typeStr, false);
-        return code switch
+        return ServerCode(typeStr) switch
         {
             TermsTypeForServer.PRIVACY_POLICY => TermsType.Privacy,
             TermsTypeForServer.USE_OF_PUSH_NOTIFICATIONS => TermsType.Noti,
@@ -54,6 +53,17 @@ public static partial class CommonAPI
             TermsTypeForServer.USE_OF_NIGHT_PUSH_NOTIFICATIONS => TermsType.NightNoti,
             _ => TermsType.Use,
         };
+    }
+
+    /// <summary>The exact name of a server consent code, or a decimal number; anything else is an argument error.</summary>
+    private static TermsTypeForServer ServerCode(string typeStr)
+    {
+        foreach (var code in Enum.GetValues<TermsTypeForServer>())
+            if (string.Equals(code.ToString(), typeStr, StringComparison.Ordinal)) return code;
+        // No blanks, group separators or lists: only a sign and digits.
+        if (int.TryParse(typeStr, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            return (TermsTypeForServer)number;
+        throw new ArgumentException("Unknown consent code: " + typeStr, nameof(typeStr));
     }
 
     /// <summary>The consent items to show; none before a version reply listed any.</summary>

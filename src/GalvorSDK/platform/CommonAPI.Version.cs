@@ -46,7 +46,7 @@ public static partial class CommonAPI
                 .Subscribe(_ => { }, ex =>
                 {
                     GVDebug.LogError("RequestGameServerList() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-                    SDKListener?.OnGameServerList(null, ListenerError.Of(ex));
+                    ListenerError.Deliver(() => SDKListener?.OnGameServerList(null, ListenerError.Of(ex)));
                 });
         }
 
@@ -89,7 +89,7 @@ public static partial class CommonAPI
                 .Subscribe(_ => { }, ex =>
                 {
                     GVDebug.LogError("RequestVersion() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-                    SDKListener?.OnGetVersion(null, ListenerError.Of(ex));
+                    ListenerError.Deliver(() => SDKListener?.OnGetVersion(null, ListenerError.Of(ex)));
                 });
         }
 
@@ -138,7 +138,8 @@ public static partial class CommonAPI
                     gdprUrl = gdprUrl,
                 };
                 Log.Info("GetVersion : " + info.TermsType);
-                serverTermsDataDic!.Add(info.TermsType.ToString(), info);
+                // None and TERMS_OF_SERVICES are both Use: the first item of a kind is kept.
+                serverTermsDataDic!.TryAdd(info.TermsType.ToString(), info);
                 if (info.TermsType == TermsType.Privacy && CurrentAreaTermsType == AreaTermsType.GDPR && info.gdprUrl == null)
                     throw new GVException(GVRESULT.FAILED, "gdprAgeCheckUrl url is NULL");
             }

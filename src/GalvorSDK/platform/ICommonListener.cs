@@ -23,4 +23,20 @@ public static class ListenerError
 {
     /// <summary>The failure when it is a <see cref="GVException"/> (or derives from it), else null.</summary>
     public static GVException? Of(Exception? error) => error as GVException;
+
+    /// <summary>
+    /// Runs a failure callback. The failure is the end of the road: what the callback throws is logged once
+    /// at Exception level and goes no further (not to the caller, not to the main-thread queue).
+    /// </summary>
+    public static void Deliver(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Exception(ex);
+        }
+    }
 }

@@ -233,7 +233,7 @@ public static partial class CommonAPI
             {
                 GVDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Request : act<{0}> webData<{1}> => {2}",
                     act, GVBase.CredentialMask.Body(webData.ToString()), GVBase.CredentialMask.Body(ex.ToString())));
-                errorHandler?.Invoke(ex as GVException);
+                ListenerError.Deliver(() => errorHandler?.Invoke(ex as GVException));
             });
     }
 

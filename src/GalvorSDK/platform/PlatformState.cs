@@ -16,5 +16,7 @@ internal static class PlatformState
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVEventTracker.ResetState();
+        SocialAPI.ResetState();
     }
 }

@@ -147,7 +147,7 @@ public class HttpRequest
         _ = type;
         __CheckCB();
         var url = __MakeURL();
-        var headerText = param.HeaderTable.ToString();
+        var headerText = HeaderText(param.HeaderTable);
         var body = param.WebData;
         SL.Log("URL : " + url);
         SL.Log("Header : " + CredentialMask.Headers(headerText));
@@ -167,6 +167,29 @@ public class HttpRequest
         }
         return 0;
     }
+
+    /// <summary>
+    /// The header table as "Name: value" rows. A name or value that HTTP cannot carry (a line break or a NUL
+    /// in it) is skipped with a warning here, before the text is split into rows, so no value can add a header.
+    /// </summary>
+    internal static string HeaderText(HeaderTable table)
+    {
+        var rows = new List<string>();
+        foreach (var (name, value) in table)
+        {
+            if (Uncarriable(name) || Uncarriable(value))
+            {
+                Engine.Log.Warning("HttpRequest: header '" + Printable(name) + "' holds a line break and is skipped");
+                continue;
+            }
+            rows.Add(name + ": " + value);
+        }
+        return string.Join("\n", rows);
+    }
+
+    private static bool Uncarriable(string? text) => text != null && text.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0;
+
+    private static string Printable(string text) => new(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     internal static IntPtr AllocUserData(UserData data) => GCHandle.ToIntPtr(GCHandle.Alloc(data));
 

@@ -34,7 +34,9 @@ public class WebData
         }
         var encoded = value switch
         {
-            Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+            // The number the value holds, in its own width (a 64-bit or unsigned value does not fit 32 bits).
+            Enum e => ((IFormattable)Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), CultureInfo.InvariantCulture))
+                .ToString(null, CultureInfo.InvariantCulture),
             bool b => b ? "true" : "false",
             // Numbers go out in the invariant form: a server reads "-3600" and "1.5" whatever
             // the device's culture (some write U+2212 for minus or a comma for the decimal point).

@@ -7,5 +7,9 @@ public static class LaunchHostOptions
     {
         DataDir = options.DataDir,
         Sandbox = !options.NoSandbox,
+        Device = options.PushMessages.Count == 0 ? null : new Device.DeviceOptions
+        {
+            Push = new Device.PushOptions { Messages = [.. options.PushMessages], MessageDelayFrames = 60 },
+        },
     };
 }

@@ -87,7 +87,7 @@ public class SetRes : Behaviour
         Base.Log.DebugLog("safeArea = " + safeArea);
         var y = safeArea.Y;
         if (y != 0) AdjustTop(y);
-        Base.Log.DebugLog("origin_screen_height : " + Screen.Height + "sefeY = " + Text(y));
+        Base.Log.DebugLog("origin_screen_height : " + OriginalHeight + "sefeY = " + Text(y));
     }
 
     public void UpdateRes(Canvas root)
@@ -108,9 +108,12 @@ public class SetRes : Behaviour
             || model.Contains("SM-N900", StringComparison.Ordinal);
     }
 
+    // The safe area is in device pixels: it scales by the screen height before any resolution change.
+    private static int OriginalHeight => ORIGINAL_SCREEN_HEIGHT > 0 ? ORIGINAL_SCREEN_HEIGHT : Screen.Height;
+
     private static void AdjustTop(float y)
     {
-        var ratio = RESULT_HEIGHT / (float)Screen.Height;
+        var ratio = RESULT_HEIGHT / (float)OriginalHeight;
         ADULT_TOP = (int)(y * ratio);
         Base.Log.DebugLog("ADJUST TOP : " + ADULT_TOP + " / Rati : " + Text(ratio) + " safeY = " + Text(y));
     }

@@ -275,16 +275,23 @@ public partial class StartController
     public AssetBundle? ReadBundle()
     {
         var path = CachedBundlePath;
-        if (Directory.Exists(CacheFolder) && File.Exists(path))
+        if (Directory.Exists(CacheFolder) && (File.Exists(path) || Directory.Exists(path)))
         {
             ELog.Info("[ReadBundle] LoadFromFile: " + path);
-            if (CacheIsIntact(path))
+            if (Directory.Exists(path))
+            {
+                ELog.Warning("[ReadBundle] the cached code bundle is not a file; it is removed and the packaged one is used: " + path);
+            }
+            else if (CacheIsIntact(path))
             {
                 var cached = AssetBundle.LoadFromFile(path);
                 if (cached != null) return cached;
                 ELog.Error("[ReadBundle] the cached code bundle cannot be opened; the packaged one is used");
             }
             DropCache(path);
+            var packaged = ReadLoaclBundle();
+            if (packaged != null) UsePackagedVersionInfo();
+            return packaged;
         }
         return ReadLoaclBundle();
     }
@@ -294,6 +301,27 @@ public partial class StartController
         var path = PackagedBundlePath;
         ELog.Info("[ReadLoaclBundle] LoadFromFile: " + path);
         return AssetBundle.LoadFromFile(path);
+    }
+
+    // The version values describe the code that runs: once a damaged cache is dropped and the
+    // packaged copy runs, they are the packaged version file's, not the dropped cache's.
+    private void UsePackagedVersionInfo()
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(AssetBundleDefine.BuiltInPath + "/" + VersionInfoFileName); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ELog.Warning("the packaged version file cannot be read; the version values stay as they are: " + ex.Message);
+            return;
+        }
+        var entry = ReadEntry(bytes, "app_" + V);
+        if (entry == null) return;
+        var (appVer, abVer, crc, gitVer) = entry.Value;
+        var v = VersionInfo;
+        if (v.app_ver == appVer && v.ab_ver == abVer && v.asmb_crc == crc && v.git_ver == gitVer
+            && Prefs.GetString(AssetBundleHashKey) == abVer && Prefs.GetString(AssetBundleGitVersion) == gitVer)
+            return;
+        SetVersionInfo(bytes);
     }
 
     /// <summary>The cached file must still be the bytes whose tag was stored after they were written.</summary>
@@ -315,7 +343,12 @@ public partial class StartController
     // A cache that failed its check goes, with its tag, so the next start downloads it again.
     private void DropCache(string path)
     {
-        try { File.Delete(path); }
+        try
+        {
+            // A link is removed itself, never what it points at.
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ELog.Warning("could not remove the cached code bundle: " + ex.Message); }
         Prefs.DeleteKey(AssemblyBundleHashKey);
         Prefs.Save();

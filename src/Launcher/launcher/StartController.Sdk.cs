@@ -42,6 +42,7 @@ public partial class StartController
         var url = LauncherSettings.ProbeUrl;
         ELog.Info("CheckNetRoot + url=" + url);
         var www = WebRequest.Get(url);
+        www.TimeoutSeconds = LauncherSettings.ProbeTimeoutSeconds;
         yield return www.Send();
         if (www.Result == WebRequestResult.Success)
         {

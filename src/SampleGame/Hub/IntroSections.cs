@@ -6,5 +6,6 @@ public static class IntroSections
     public static IReadOnlyList<Func<IntroSection>> All { get; } =
     [
         () => new AboutSection(),
+        () => new PushSection(),
     ];
 }

@@ -8,11 +8,27 @@ public sealed class LifecycleTests
     {
         public static readonly List<string> Calls = new();
         public string Tag2 = "";
+        public bool WithSequence;
 
         private void Add(string what) => Calls.Add(Tag2 + what);
         protected override void Awake() => Add("Awake");
         protected override void OnEnable() => Add("OnEnable");
-        protected override void Start() => Add("Start");
+
+        protected override void Start()
+        {
+            Add("Start");
+            if (WithSequence) StartCoroutine(Sequence());
+        }
+
+        private System.Collections.IEnumerator Sequence()
+        {
+            while (true)
+            {
+                Add("Step");
+                yield return null;
+            }
+        }
+
         protected override void Update() => Add("Update");
         protected override void LateUpdate() => Add("LateUpdate");
         protected override void OnDisable() => Add("OnDisable");
@@ -48,6 +64,16 @@ public sealed class LifecycleTests
         EngineRuntime.StepFrames(1);
         Assert.True(g.IsDestroyed);
         Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Within_a_frame_update_runs_before_step_sequences_and_late_update_after_them()
+    {
+        new GameObject("S").AddComponent<Recorder>().WithSequence = true;
+        EngineRuntime.StepFrames(2);
+        Recorder.Calls.Clear();
+        EngineRuntime.StepFrames(2);
+        Assert.Equal(new[] { "Update", "Step", "LateUpdate", "Update", "Step", "LateUpdate" }, Recorder.Calls);
     }
 
     [Fact]

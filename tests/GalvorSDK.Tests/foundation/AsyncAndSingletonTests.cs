@@ -67,6 +67,8 @@ public class AsyncRequestTests : GalvorSDK.Tests.Foundation.EngineTest
         var failing = Observable.Throw<int>(boom).ToAsyncRequest();
         var later = new Subject<int>();
         var pending = later.ToAsyncRequest();
+        // Returned still waiting, also when the observable ended while it was subscribed to.
+        Assert.All(new[] { three.State.ToString(), empty.State.ToString(), failing.State.ToString() }, s => Assert.Equal("Waiting", s));
         EngineRuntime.StepFrames(2);
         Assert.Equal(3, three.Value);
         Assert.Null(empty.Value);

@@ -135,6 +135,35 @@ public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
         Assert.Equal(9, GVPlayerPrefs.BinaryToDeserialize<Sample>(bytes)!.Count);
     }
 
+    private static byte[] Envelope(string tag, string value) =>
+        Encoding.UTF8.GetBytes("{\"type\":" + Newtonsoft.Json.JsonConvert.ToString(tag) + ",\"value\":" + value + "}");
+
+    private const string OldCore = ", System.Private.CoreLib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e";
+
+    [Fact]
+    public void Stored_types_match_by_name_without_versions_and_any_stored_type_assignable_to_T_reads()
+    {
+        // Tags written by other builds: every assembly version differs from this one's.
+        var queue = Envelope("System.Collections.Generic.Queue`1[[" + typeof(Sample).FullName
+            + ", GalvorSDK.Tests, Version=0.0.9.0, Culture=neutral, PublicKeyToken=null]], System.Collections, Version=4.1.0.0, Culture=neutral, PublicKeyToken=b03f5f7f11d50a3a",
+            "[{\"Name\":\"q\",\"Count\":4}]");
+        Assert.Equal(4, GVPlayerPrefs.BinaryToDeserialize<Queue<Sample>>(queue)!.Single().Count);
+        var list = Envelope("System.Collections.Generic.List`1[[System.String" + OldCore + "]]" + OldCore, "[\"a\",\"b\"]");
+        Assert.Equal(new[] { "a", "b" }, GVPlayerPrefs.BinaryToDeserialize<IList<string>>(list));
+        Assert.Equal(new[] { "a", "b" }, GVPlayerPrefs.BinaryToDeserialize<List<string>>(list));
+
+        // What this build writes carries no version, and reads back as any type it is assignable to.
+        GVPlayerPrefs.SetObject("list", new List<Sample> { new() { Count = 5 } });
+        Assert.DoesNotContain("Version=", Encoding.UTF8.GetString(GVPlayerPrefs.BinaryToSerialize(new List<Sample>())!));
+        Assert.Equal(5, GVPlayerPrefs.GetObject<IReadOnlyList<Sample>>("list")![0].Count);
+
+        // Still only T's own assemblies and the registered code units: an unknown one is an invalid cast.
+        Assert.Throws<InvalidCastException>(() => GVPlayerPrefs.BinaryToDeserialize<IList<string>>(
+            Envelope("System.Collections.Generic.List`1[[Evil.Type, Evil]], System.Private.CoreLib", "[]")));
+        Assert.Throws<InvalidCastException>(() => GVPlayerPrefs.BinaryToDeserialize<IList<string>>(
+            Envelope("System.Collections.Generic.List`1[[System.Int32" + OldCore + "]]" + OldCore, "[1]")));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

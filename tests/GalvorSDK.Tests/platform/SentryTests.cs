@@ -79,6 +79,34 @@ public class SentryTests : IClassFixture<SandboxFixture>
         Assert.Equal((queued, stored), (sentry.QueuedCount, GVPlayerPrefs.HasKey("SENTRY_LOG_KEY")));
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void At_minimum_level_log_one_info_line_makes_one_post_and_the_reporters_own_lines_make_none(int storeStatus)
+    {
+        using var w = new SdkWorld();
+        w.InitializeAgainst(S, new RecordingListener(), c => c["DevSentryInfo"]!["minReportingLogType"] = "Log");
+        if (storeStatus != 200) S.Faults.Set(SandboxRole.ErrorStore, FaultSwitch.AnyPath, Fault.HttpStatus(storeStatus));
+        int Posts() => S.State.RequestsTo(SandboxRole.ErrorStore, "/api/1/store/").Count;
+
+        // The start's own info lines are reported first; wait until nothing more goes out.
+        for (var window = 0; window < 30; window++)
+        {
+            var seen = Posts();
+            SdkWorld.Pump(() => false, 300);
+            if (seen == Posts() && GVSentry.Instance.QueuedCount == 0) break;
+        }
+        var before = Posts();
+
+        Log.Info("one info line");
+        Assert.True(SdkWorld.Pump(() => Posts() > before));
+        SdkWorld.Pump(() => false, 1500);
+
+        Assert.Equal(before + 1, Posts());
+        Assert.Equal(0, GVSentry.Instance.QueuedCount);
+        if (storeStatus == 200) Assert.Single(S.State.ErrorEvents, e => (string?)e.Event["message"] == "one info line");
+    }
+
     [Fact]
     public void Server_text_in_a_report_is_not_a_format()
     {

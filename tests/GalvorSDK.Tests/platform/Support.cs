@@ -14,11 +14,12 @@ internal sealed class SdkWorld : IDisposable
     public readonly string Root = Path.Combine(Path.GetTempPath(), "gv-platform-" + Guid.NewGuid().ToString("N"));
     public readonly MemoryLogSink Log = new();
 
-    public SdkWorld(bool keepPrefs = false)
+    /// <param name="persistentDir">the per-user folder; by default one inside this world's own folder</param>
+    public SdkWorld(bool keepPrefs = false, string? persistentDir = null)
     {
         Directory.CreateDirectory(Root);
         Application.Reset();
-        Application.PersistentDataPath = Path.Combine(Root, "persistent");
+        Application.PersistentDataPath = persistentDir ?? Path.Combine(Root, "persistent");
         Resources.Root = Path.Combine(Root, "Resources");
         EngineRuntime.StartHeadless();
         PlatformState.Reset();
@@ -113,11 +114,13 @@ internal sealed class RecordingListener : ICommonListener
 {
     public readonly List<(string Name, object? Result, Exception? Error, bool OnMain)> Calls = new();
     public Action<string>? ThrowOn;
+    public Action<string>? ThrowOnFailure;
 
     private void Add(string name, object? result, Exception? error)
     {
         Calls.Add((name, result, error, MainThread.IsMainThread));
         if (ThrowOn != null && result != null) ThrowOn(name);
+        if (ThrowOnFailure != null && result == null) ThrowOnFailure(name);
     }
 
     public void OnGetVersion(GVVersionResult? result, GVException? error) => Add(nameof(OnGetVersion), result, error);

@@ -1,3 +1,5 @@
+using Engine;
+using GVBase;
 using System.Reactive.Linq;
 using GVCommon;
 using GVCore;
@@ -104,6 +106,42 @@ public class VersionFlowTests : IClassFixture<SandboxFixture>
         CommonAPI.RequestGameServerList();
         Assert.True(SdkWorld.Pump(() => listener.Calls.Count == 2));
         Assert.Equal((null, null), (listener.Calls[1].Result, listener.Calls[1].Error));
+    }
+
+    [Fact]
+    public void A_failure_callback_that_throws_is_logged_once_and_goes_no_further()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener { ThrowOnFailure = name => throw new InvalidOperationException("listener broke in " + name) };
+        w.InitializeAgainst(S, listener);
+
+        CommonAPI.RequestVersion(null);
+        Assert.Single(listener.Calls);
+
+        S.Faults.Set(SandboxRole.Platform, CommonAPI.GAME_SERVER_LIST_ACT, Fault.Error("SOMETHING_ELSE"));
+        CommonAPI.RequestGameServerList();
+        Assert.True(SdkWorld.Pump(() => listener.Calls.Count == 2));
+
+        CommonAPI.serverAddr = S.GameAddress + "/";
+        var handled = 0;
+        CommonAPI.Request("sandbox/echo", new WebData().Add("id", "a"), _ => GVRESULT.FAILED, _ =>
+        {
+            handled++;
+            throw new InvalidOperationException("listener broke in the error handler");
+        });
+        Assert.True(SdkWorld.Pump(() => handled == 1));
+
+        // The main thread goes on serving: a later request is answered normally.
+        S.Faults.ClearAll();
+        CommonAPI.RequestGameServerList();
+        Assert.True(SdkWorld.Pump(() => listener.Calls.Count == 3));
+        Assert.IsType<GVGameServerListResult>(listener.Calls[2].Result);
+
+        var thrown = w.Log.Lines.Where(l => l.Level == LogLevel.Exception && l.Message.Contains("listener broke", StringComparison.Ordinal))
+            .Select(l => l.Message).ToList();
+        Assert.Equal(3, thrown.Count);
+        Assert.Single(thrown, m => m.EndsWith("OnGetVersion", StringComparison.Ordinal));
+        Assert.Single(thrown, m => m.EndsWith("OnGameServerList", StringComparison.Ordinal));
     }
 
     [Fact]

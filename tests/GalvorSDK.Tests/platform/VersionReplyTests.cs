@@ -86,6 +86,41 @@ public class VersionReplyTests
         Assert.Equal(3, CommonAPI.serverTermsDataDic!.Count);
     }
 
+    [Fact]
+    public void Two_items_of_one_kind_keep_the_first_and_the_reply_reads()
+    {
+        using var w = World();
+        var r = CommonAPI.__Internal.ReadVersionReply(Reply(d => d["countryTermsInfos"] = new JArray(
+            new JObject { ["cd"] = "None", ["url"] = "first" },
+            new JObject { ["cd"] = "PRIVACY_POLICY", ["url"] = "p" },
+            new JObject { ["cd"] = "TERMS_OF_SERVICES", ["required"] = true, ["url"] = "second" })));
+        Assert.True(r.success);
+        Assert.Equal(new[] { TermsType.Use, TermsType.Privacy }, CommonAPI.SetTermTypeData());
+        Assert.Equal(("first", false), (CommonAPI.serverTermsDataDic!["Use"].Url, CommonAPI.serverTermsDataDic["Use"].required));
+    }
+
+    [Theory]
+    [InlineData("PRIVACY_POLICY", TermsType.Privacy)]
+    [InlineData("USE_OF_PUSH_NOTIFICATIONS", TermsType.Noti)]
+    [InlineData("TRANSFER_OF_PERSONAL_DATA_OUTSIDE_THE_EU", TermsType.TransferData)]
+    [InlineData("USE_OF_NIGHT_PUSH_NOTIFICATIONS", TermsType.NightNoti)]
+    [InlineData("TERMS_OF_SERVICES", TermsType.Use)]
+    [InlineData("None", TermsType.Use)]
+    [InlineData("3", TermsType.Noti)]
+    [InlineData("7", TermsType.Use)]
+    [InlineData("privacy_policy", null)]
+    [InlineData(" PRIVACY_POLICY ", null)]
+    [InlineData("PRIVACY_POLICY, TERMS_OF_SERVICES", null)]
+    [InlineData("2,3", null)]
+    [InlineData(" 3", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Consent_codes_are_exact_names_or_decimal_numbers(string? code, TermsType? item)
+    {
+        if (item == null) Assert.Throws<ArgumentException>(() => CommonAPI.GetTermsType(code));
+        else Assert.Equal(item, CommonAPI.GetTermsType(code));
+    }
+
     public static TheoryData<string, Action<JObject>, GVRESULT?, string?> Failures => new()
     {
         { "not success", d => { }, GVRESULT.FAILED, "" },
@@ -93,7 +128,6 @@ public class VersionReplyTests
         { "no consent list", d => d.Remove("countryTermsInfos"), GVRESULT.FAILED, "countryTermsInfos is NULL" },
         { "gdpr privacy without age check", d => d["countryInfo"] = new JObject { ["countryCd"] = "FR", ["gdprTargetYn"] = "Y" }, GVRESULT.FAILED, "gdprAgeCheckUrl url is NULL" },
         { "unknown consent code", d => d["countryTermsInfos"] = new JArray(new JObject { ["cd"] = "privacy_policy" }), null, null },
-        { "two items of one kind", d => d["countryTermsInfos"] = new JArray(new JObject { ["cd"] = "None" }, new JObject { ["cd"] = "TERMS_OF_SERVICES" }), null, null },
         { "address without port separator", d => d["server_addr"] = "gameserver", null, null },
     };
 

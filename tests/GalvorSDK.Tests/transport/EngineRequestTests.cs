@@ -75,6 +75,42 @@ public class EngineRequestTests : GalvorSDK.Tests.Foundation.EngineTest
     }
 
     [Fact]
+    public void A_reply_cookie_is_not_sent_back_the_next_request_carries_only_its_own_headers()
+    {
+        _server.Handler = (_, _) => Task.FromResult((200, "{}", new[] { ("Set-Cookie", "sid=jar-value; Path=/") }));
+        var first = Post(HttpRequest.Create(_server.Url).SetAPI("/a"));
+        Wait(() => first.Done);
+        Assert.Contains("sid=jar-value", first.Headers!["Set-Cookie"]);
+
+        var request = HttpRequest.Create(_server.Url).SetAPI("/b").SetData(new WebData("x=1"));
+        request.Param.SetHeader("Content-Type", "application/x-www-form-urlencoded").SetHeader("Accept", "application/json");
+        var second = Post(request);
+        Wait(() => second.Done);
+
+        var got = _server.Requests.Single(r => r.Path == "/b");
+        Assert.Equal(new[] { "Accept", "Content-Type" },
+            got.Headers.Keys.Except(new[] { "Host", "Content-Length" }, StringComparer.OrdinalIgnoreCase).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_header_value_with_a_line_break_is_skipped_and_adds_no_header()
+    {
+        var request = HttpRequest.Create(_server.Url);
+        request.Param.SetHeader("Authorization", "Bearer tok\nX-Injected: yes").SetHeader("X-Carriage", "a\r\nX-Other: 1")
+            .SetHeader("User-Agent", "GalvorSDK/1.0");
+        var reply = Post(request);
+        Wait(() => reply.Done);
+
+        Assert.Equal(200, reply.Status);
+        var got = Assert.Single(_server.Requests);
+        Assert.Equal("GalvorSDK/1.0", got.Headers["User-Agent"]);
+        foreach (var name in new[] { "Authorization", "X-Injected", "X-Carriage", "X-Other" })
+            Assert.False(got.Headers.ContainsKey(name), name);
+        Assert.Equal(2, Lines(LogLevel.Warning).Count(l => l.Contains("holds a line break and is skipped", StringComparison.Ordinal)));
+        Assert.DoesNotContain("Bearer tok", LogSink.All);
+    }
+
+    [Fact]
     public void Get_is_a_post_too_and_every_callback_kind_is_answered()
     {
         var seen = new List<string>();

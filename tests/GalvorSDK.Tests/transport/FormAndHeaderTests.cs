@@ -11,6 +11,17 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
         Five = 5,
     }
 
+    private enum Wide : long
+    {
+        Big = 5_000_000_000,
+        Low = -5_000_000_000,
+    }
+
+    private enum Unsigned : ulong
+    {
+        Top = ulong.MaxValue,
+    }
+
     public static TheoryData<object, string> Values => new()
     {
         { 5, "n=5" },
@@ -18,6 +29,9 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
         { false, "n=false" },
         { Kind.Five, "n=5" },
         { Kind.Minus, "n=-1" },
+        { Wide.Big, "n=5000000000" },
+        { Wide.Low, "n=-5000000000" },
+        { Unsigned.Top, "n=18446744073709551615" },
         { "a b&c", "n=a+b%26c" },
         { "é", "n=%c3%a9" },
         { "x~y.z", "n=x~y.z" },

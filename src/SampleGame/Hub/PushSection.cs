@@ -1,0 +1,138 @@
+using Engine;
+using Engine.UI;
+using GVCore;
+
+namespace SampleGame.Hub;
+
+/// <summary>
+/// Push: the player's push and night-push consent (changed through the platform), the device token's
+/// registration, and the pushes the device delivers. Push starts once the player is signed in, since
+/// the token is registered for the signed-in account.
+/// </summary>
+public sealed class PushSection : IntroSection, IPushListener
+{
+    public const string StatusKey = "Push";
+
+    private readonly List<string> _messages = [];
+    private IntroHub? _hub;
+    private bool _started;
+    private string _registration = "token: waiting";
+    private string _lastChange = "";
+    private Toggle? _push;
+    private Toggle? _night;
+    private Label? _detail;
+    private Label? _inbox;
+
+    public override string Title => "Push";
+
+    /// <summary>The pushes received so far, oldest first.</summary>
+    public IReadOnlyList<string> Messages => _messages;
+
+    public override void OnIntroStart(IntroHub hub)
+    {
+        _hub = hub;
+        AuthAPI.OnPlatformAuthComplete += OnSignedIn;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+        if (AuthAPI.Connected) Start();
+        Refresh();
+    }
+
+    private void OnSignedIn(GVCore.PlatformID id) => Start();
+
+    private void Start()
+    {
+        if (_started) return;
+        _started = true;
+        var result = PushAPI.Initialize(this, true);
+        Log.Info("[Push] PushAPI.Initialize: " + result);
+        Refresh();
+    }
+
+    public override void BuildPanel(IntroHub hub, RectTransform content)
+    {
+        var go = content.GameObject;
+        _push = UIFactory.Toggle(go, "PushConsent", "Push notifications", PushAPI.IsAgreePush, _ => Ask(), 14);
+        _push.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 28), new Vector2(8, -4), new Vector2(0, 1));
+        _night = UIFactory.Toggle(go, "NightPushConsent", "Night-time push (21:00–08:00)", PushAPI.IsNightAgreePush, _ => Ask(), 14);
+        _night.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 28), new Vector2(8, -38), new Vector2(0, 1));
+
+        _detail = UIFactory.Label(go, "PushDetail", "", 12, new Color(0.25f, 0.25f, 0.3f));
+        _detail.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 48), new Vector2(8, -74), new Vector2(0, 1));
+
+        var remind = UIFactory.Button(go, "ScheduleReminder", "Schedule a reminder", ScheduleReminder, new Color(0.2f, 0.45f, 0.9f), 13);
+        remind.RectTransform.Place(new Vector2(0, 1), new Vector2(180, 30), new Vector2(8, -126), new Vector2(0, 1));
+
+        var title = UIFactory.Label(go, "InboxTitle", "Received", 13, new Color(0.1f, 0.2f, 0.45f));
+        title.Bold = true;
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 20), new Vector2(8, -166), new Vector2(0, 1));
+        _inbox = UIFactory.Label(go, "Inbox", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _inbox.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 130), new Vector2(8, -188), new Vector2(0, 1));
+        Refresh();
+    }
+
+    public override void OnPanelShown(IntroHub hub) => Refresh();
+
+    private void Ask()
+    {
+        if (_push == null || _night == null) return;
+        if (!AuthAPI.Connected)
+        {
+            _lastChange = "sign in first";
+            Refresh();
+            return;
+        }
+        _lastChange = "asking the server…";
+        Refresh();
+        PushAPI.RequestPushAgreeTerms(_push.IsOn, _night.IsOn);
+    }
+
+    private void ScheduleReminder()
+    {
+        var result = GVNotification.Make().SetID("daily_reminder").SetTitle("Galvor Puzzle")
+            .SetMessage("오늘의 퍼즐이 기다려요! · Today's puzzle is waiting").SetDelay(3600);
+        var code = PushAPI.AddSchedule(result);
+        _lastChange = code == GVRESULT.SUCCESS ? "reminder handed to the device (this desktop build shows none)" : "reminder refused: " + code;
+        Refresh();
+    }
+
+    public void OnRegisterToken(GVRegisterPushToken? result, GVException? error)
+    {
+        _registration = result != null ? "token registered" : "token not registered: " + (error?.Result.ToString() ?? "error");
+        Refresh();
+    }
+
+    public void OnReceivePushMessage(GVPushMessage result)
+    {
+        _messages.Add(result.message ?? "(empty push)");
+        Log.Info("[Push] received: " + result.message);
+        Refresh();
+    }
+
+    public void OnPushTermsChanged(GVPushTermsChanged? result, GVException? error)
+    {
+        _lastChange = result != null ? "consent saved" : "consent not changed: " + (error?.Result.ToString() ?? "error");
+        Refresh();
+    }
+
+    private static string Mark(bool on) => on ? "on" : "off";
+
+    private void Refresh()
+    {
+        // The toggles always show the consent the SDK holds (a refused change snaps back).
+        _push?.SetIsOnWithoutNotify(PushAPI.IsAgreePush);
+        _night?.SetIsOnWithoutNotify(PushAPI.IsNightAgreePush);
+        var summary = $"push {Mark(PushAPI.IsAgreePush)} · night {Mark(PushAPI.IsNightAgreePush)} · {_registration}"
+            + (_messages.Count > 0 ? $" · {_messages.Count} received" : "");
+        _hub?.SetStatus(StatusKey, summary);
+        if (_detail != null) _detail.Text = summary + (_lastChange.Length > 0 ? "\n" + _lastChange : "");
+        if (_inbox != null) _inbox.Text = _messages.Count == 0 ? "nothing yet" : string.Join("\n", _messages.TakeLast(6).Reverse());
+    }
+
+    /// <summary>Runs an action when the hub goes away (leaving Intro), so static events don't keep the section.</summary>
+    private sealed class Unsubscriber : Behaviour
+    {
+        public Action? OnGone;
+
+        protected override void OnDestroy() => OnGone?.Invoke();
+    }
+}
