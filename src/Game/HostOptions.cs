@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
     public List<string> PushMessages { get; } = [];
+
+    /// <summary>Asset bundles whose downloads the embedded sandbox holds (the patch screen stays up).</summary>
+    public List<string> AssetHolds { get; } = [];
     /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
     public (int Width, int Height)? Window { get; set; }
 
@@ -47,6 +50,8 @@ public sealed class HostOptions
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
           --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
                                second after it has handed out its token (repeatable)
+          --asset-hold NAME    the embedded sandbox holds the download of the asset bundle NAME, so the
+                               patch screen stays up (repeatable)
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
@@ -94,6 +99,11 @@ public sealed class HostOptions
                 case "--input-script":
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
+                    break;
+                case "--asset-hold":
+                    var held = i + 1 < args.Count ? args[++i] : Fail("--asset-hold needs a bundle name", ref error);
+                    if (held == null) return null;
+                    o.AssetHolds.Add(held);
                     break;
                 case "--push-message":
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);

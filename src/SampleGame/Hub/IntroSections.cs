@@ -7,5 +7,6 @@ public static class IntroSections
     [
         () => new AboutSection(),
         () => new PushSection(),
+        () => new AssetsSection(),
     ];
 }
