@@ -109,7 +109,7 @@ public sealed class SampleGameTests : IDisposable
         var platform = Path.Combine(served, "assets", "Android");
         var manifest = AssetVersionManifest.Read(Path.Combine(platform, AssetVersionManifest.FileName));
         var deps = manifest.List.ToDictionary(e => e.FileName, e => e.Dependencies);
-        Assert.Equal(["sample_extra", "sample_scenes", "sample_shared", "sample_ui"], deps.Keys.Order());
+        Assert.Subset(deps.Keys.ToHashSet(), new HashSet<string> { "sample_extra", "sample_scenes", "sample_shared", "sample_ui" });
         Assert.Equal(["sample_ui", "sample_shared"], deps["sample_scenes"]);
         Assert.Equal(["sample_shared"], deps["sample_ui"]);
         Assert.Equal(["sample_shared"], deps["sample_extra"]);

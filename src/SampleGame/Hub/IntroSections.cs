@@ -8,5 +8,6 @@ public static class IntroSections
         () => new AboutSection(),
         () => new PushSection(),
         () => new AssetsSection(),
+        () => new LanguageSection(),
     ];
 }

@@ -15,11 +15,14 @@ public sealed class MainThreadTests
         var main = Environment.CurrentManagedThreadId;
         int? seenOn = null;
         int? producedOn = null;
+        var handedOver = false;
+        // The upstream completes only after its value has been handed to the main-thread queue.
         using var sub = Observable.Start(() => producedOn = Environment.CurrentManagedThreadId)
+            .Do(_ => { }, () => Volatile.Write(ref handedOver, true))
             .ObserveOn(MainThread.Scheduler)
             .Subscribe(_ => seenOn = Environment.CurrentManagedThreadId);
 
-        Assert.True(SpinWait.SpinUntil(() => producedOn != null, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref handedOver), TimeSpan.FromSeconds(10)));
         Assert.NotEqual(main, producedOn);
         Assert.Null(seenOn);
         EngineRuntime.StepFrames(1);
