@@ -32,6 +32,9 @@ public sealed class HostOptions
 
     /// <summary>Asset bundles whose downloads the embedded sandbox holds (the patch screen stays up).</summary>
     public List<string> AssetHolds { get; } = [];
+    /// <summary>Country the embedded sandbox creates new platform accounts in (<c>--account-country CC</c>); null keeps "KR".</summary>
+    public string? AccountCountry { get; set; }
+
     /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
     public (int Width, int Height)? Window { get; set; }
 
@@ -52,6 +55,8 @@ public sealed class HostOptions
                                second after it has handed out its token (repeatable)
           --asset-hold NAME    the embedded sandbox holds the download of the asset bundle NAME, so the
                                patch screen stays up (repeatable)
+          --account-country CC the sandbox creates new accounts in country CC (two capital
+                               letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
@@ -109,6 +114,15 @@ public sealed class HostOptions
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
                     if (text == null) return null;
                     o.PushMessages.Add(text);
+                    break;
+                case "--account-country":
+                    var country = Value();
+                    if (country is not { Length: 2 } || !country.All(char.IsAsciiLetterUpper))
+                    {
+                        error = "--account-country needs a country code of two capital letters, for example JP";
+                        return null;
+                    }
+                    o.AccountCountry = country;
                     break;
                 case "--window":
                     if (ParseSize(Value()) is not { } size)

@@ -9,5 +9,6 @@ public static class IntroSections
         () => new PushSection(),
         () => new AssetsSection(),
         () => new LanguageSection(),
+        () => new ShopSection(),
     ];
 }
