@@ -52,7 +52,8 @@ public class ShopTests
     {
         using var run = new GameRun(beforeStart: r => r.Sandbox.State.Accounts.CountryCreated = "JP");
         OpenShop(run);
-        if (!AuthAPI.Connected)
+        // The game signs its guest in at Intro; without that, the test signs one in.
+        if (!run.StepUntil(() => AuthAPI.Connected, 300))
         {
             Assert.Equal(0, AuthAPI.Initialize());
             AuthAPI.RequestAuth(GVCore.PlatformID.Guest, [null, null, "android", "m1", "t1", "u-" + Guid.NewGuid().ToString("N"), "c1", "s1", "l1"]);
