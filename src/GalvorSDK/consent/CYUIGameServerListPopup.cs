@@ -13,10 +13,10 @@ public class CYUIGameServerListPopup : Behaviour
     public GameObject? noGameServerIDButton;
     public RectTransform? ParentPanel;
     public Action<string?>? onCompleteHandler;
-    public List<Dictionary<string, string>>? _gameServerList;
+    public List<Dictionary<string, string?>>? _gameServerList;
 
     /// <summary>Stores the list; call it before the chooser starts (in the frame it is created).</summary>
-    public void SetGameServerListData(List<Dictionary<string, string>>? gameServerList) => _gameServerList = gameServerList;
+    public void SetGameServerListData(List<Dictionary<string, string?>>? gameServerList) => _gameServerList = gameServerList;
 
     protected override void Start()
     {
@@ -28,7 +28,8 @@ public class CYUIGameServerListPopup : Behaviour
         foreach (var entry in _gameServerList)
         {
             if (buttonTemplate == null) break;
-            var id = entry["gameServerId"];
+            // An entry without an id cannot be shown.
+            if (!entry.TryGetValue("gameServerId", out var id) || id == null) continue;
             var go = GameObject.Instantiate(buttonTemplate);
             go.SetParent(ParentPanel?.GameObject);
             RectTransform.Of(go).LocalScale = Vector2.One;

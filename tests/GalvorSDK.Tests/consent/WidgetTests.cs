@@ -122,7 +122,7 @@ public sealed class WidgetTests
         Assert.Equal(new[] { "click", "disabled click", "click" }, log);
     }
 
-    private static CYUIGameServerListPopup NewChooser(List<Dictionary<string, string>>? servers, List<string?> reported)
+    private static CYUIGameServerListPopup NewChooser(List<Dictionary<string, string?>>? servers, List<string?> reported)
     {
         var go = GameObject.Instantiate(CYUITemplates.GameServerListPopup(false));
         var chooser = go.GetComponent<CYUIGameServerListPopup>()!;
@@ -137,7 +137,7 @@ public sealed class WidgetTests
     {
         using var w = new TermsWorld();
         var reported = new List<string?>();
-        var chooser = NewChooser([new() { ["gameServerId"] = "1", ["name"] = "first" }, new() { ["gameServerId"] = "kr-2" }], reported);
+        var chooser = NewChooser([new() { ["gameServerId"] = "1", ["name"] = "first" }, new() { ["name"] = "no id" }, new() { ["gameServerId"] = "kr-2" }], reported);
         var buttons = chooser.ParentPanel!.GameObject.Children.Select(c => c.GetComponent<Button>()!).ToArray();
         Assert.Equal(new[] { "1", "kr-2" }, buttons.Select(b => b.Label!.Text));
         Assert.True(buttons[0].RectTransform.ScreenRect.YMax <= buttons[1].RectTransform.ScreenRect.Y); // stacked, in list order
