@@ -11,11 +11,13 @@ internal static class PlatformState
         CommonAPI.ResetState();
         AuthAPI.ResetState();
         PushAPI.ResetState();
+        PurchaseAPI.ResetState();
         SequenceRequestManager.ResetState();
         GameServerAPI.ResetState();
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVFramework.LocalizationAPI.ResetState();
         GVEventTracker.ResetState();
         SocialAPI.ResetState();
     }
