@@ -47,11 +47,12 @@ public sealed class PatchBench : IBenchmark
                 baseline.Add(Curl(root, url, parallel, Bundles));
             }
             var mb = (double)Bundles * BundleBytes / (1 << 20);
-            var sys = mb / Median(system);
-            var curl = mb / Median(baseline);
-            report.Ratio("patch throughput (median of 3)", sys, curl, "MB/s");
-            report.Line($"throughput ratio patcher/curl: {sys / curl:0.00} (goal >= 0.80)");
-            report.Line($"peak memory growth during the patch: {peakGrowth / (1024.0 * 1024):0.0} MB (goal < 64 MB)");
+            var sys = Median(system);
+            var curl = Median(baseline);
+            report.Line($"patcher {mb / sys:0} MB/s, curl {mb / curl:0} MB/s: throughput ratio {curl / sys:0.00} (goal >= 0.80)");
+            // Time against curl's time: at most 1.25x is at least 0.8x curl's throughput.
+            report.Figure("patch-time", $"patch of {Bundles} x 1 MB bundles vs curl, {parallel} at once", sys, curl, "s", GoalKind.RatioAtMost, 1.25);
+            report.Figure("patch-memory", "peak memory growth of the process during the patch", peakGrowth / (1024.0 * 1024), 0, "MB", GoalKind.AboveBaselineAtMost, 64);
         }
         finally
         {

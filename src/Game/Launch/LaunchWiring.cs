@@ -82,7 +82,9 @@ public sealed class LaunchWiring : IDisposable
             PatchContentRoot = Path.Combine(content, "patch"),
             AssetContentRoot = Path.Combine(content, "assets"),
         };
+        StartupTrace.Mark("embedded sandbox starting");
         Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        StartupTrace.Mark("embedded sandbox ready");
         if (options.AccountCountry != null) Sandbox.State.Accounts.CountryCreated = options.AccountCountry;
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
