@@ -15,7 +15,7 @@ namespace Bench;
 public sealed class ManifestBench : IBenchmark
 {
     private const int Entries = 5000;
-    private const int Rounds = 5;
+    private const int Rounds = 9;
 
     public string Name => "manifest";
 
