@@ -31,6 +31,7 @@ public static class DesktopAudio
             Available = false;
         }
         if (!Available) Log.Info("Audio: no audio device; sound is off");
+        else AudioOutput.Current = Output;
     }
 
     /// <summary>
@@ -98,6 +99,59 @@ public static class DesktopAudio
         Streams.Clear();
     }
 
+    /// <summary>What <see cref="AudioSource"/> plays through while the device is open.</summary>
+    public static IAudioOutput Output { get; } = new SourceOutput();
+
+    /// <summary>A playing source: a one-shot sound, or a looping stream.</summary>
+    private sealed class Voice
+    {
+        public Sound? Sound;
+        public Music? Music;
+    }
+
+    private sealed class SourceOutput : IAudioOutput
+    {
+        public object? Play(AudioClip clip, float volume, bool loop)
+        {
+            if (!Available || clip.Data.Length == 0) return null;
+            if (loop)
+            {
+                var before = Streams.Count;
+                PlayMusic(clip, loop: true);
+                return Streams.Count > before ? new Voice { Music = Streams[^1].Music } : null;
+            }
+            DesktopAudio.Play(clip, volume);
+            return clip.BackendHandle is Sound s ? new Voice { Sound = s } : null;
+        }
+
+        public void Stop(object voice)
+        {
+            if (!Available || voice is not Voice v) return;
+            if (v.Sound is { } s) Raylib.StopSound(s);
+            if (v.Music is { } m) StopStream(m);
+        }
+
+        public bool IsPlaying(object voice)
+        {
+            if (!Available || voice is not Voice v) return false;
+            if (v.Sound is { } s) return Raylib.IsSoundPlaying(s);
+            return v.Music is { } m && Streams.Any(x => x.Music.Stream.Buffer == m.Stream.Buffer) && Raylib.IsMusicStreamPlaying(m);
+        }
+    }
+
+    private static unsafe void StopStream(Music music)
+    {
+        for (var i = Streams.Count - 1; i >= 0; i--)
+        {
+            var (m, data) = Streams[i];
+            if (m.Stream.Buffer != music.Stream.Buffer) continue;
+            Raylib.StopMusicStream(m);
+            Raylib.UnloadMusicStream(m);
+            NativeMemory.Free((void*)data);
+            Streams.RemoveAt(i);
+        }
+    }
+
     internal static void Update()
     {
         foreach (var (m, _) in Streams) Raylib.UpdateMusicStream(m);
@@ -107,6 +161,7 @@ public static class DesktopAudio
     {
         if (!Available) return;
         StopMusic();
+        if (ReferenceEquals(AudioOutput.Current, Output)) AudioOutput.Current = null;
         Raylib.CloseAudioDevice();
         Available = false;
     }

@@ -39,7 +39,7 @@ public sealed class HostOptions
           --headless           run without a window
           --frames N           run N frames, then exit
           --screenshot PATH    write a PNG of frame N (with --frames N) and exit
-          --scene NAME         open this built-in scene (for example "headless-test", "desktop-test")
+          --scene NAME         open this built-in scene (for example "headless-test", "desktop-test", "localization-test")
           --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>)
           --no-sandbox         do not start the local sandbox servers
           --log PATH           also write the log to this file

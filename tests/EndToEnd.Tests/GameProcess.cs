@@ -19,7 +19,11 @@ public sealed class GameProcess : IDisposable
     {
         UserFolder = userFolder;
         LogFile = Path.Combine(userFolder, "run-" + Guid.NewGuid().ToString("N") + ".log");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through `env`, which execs in place: SIGINT as a terminal gives it, even when the test run
+        // itself was started in the background (where SIGINT is ignored and children inherit that).
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
         foreach (var a in new[] { "--headless", "--data-dir", userFolder, "--log", LogFile }.Concat(args)) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;

@@ -31,6 +31,8 @@ public sealed class TimedLog : ILogSink
 /// <summary>
 /// The game host started in this process, headless, on a fake clock: the installed data of the
 /// build, a per-user folder of its own, the embedded sandbox on free ports, the desktop Android side.
+/// Game code stays loaded for the test process, so a run here cannot tell which game code runs:
+/// tests of that use <see cref="GameProcess"/>.
 /// </summary>
 public sealed class GameRun : IDisposable
 {

@@ -8,12 +8,15 @@ namespace Bundler;
 /// Turns a folder into a bundle. Every file becomes an asset at <c>prefix + relative path</c> (lower
 /// case), typed by its extension; "name.scene.json" files become scenes ({"name", "builder",
 /// "settings"}); "name.sprites.json" beside "name.png" cuts that texture into sprites
-/// ([{"name", "x", "y", "width", "height"}]). Files and folders whose names begin with "." are skipped.
+/// ([{"name", "x", "y", "width", "height"}]); "name.tone.json" ({"frequency", "seconds"}) becomes the
+/// sound "name.wav", a generated tone (no binary sound files in the source tree). Files and folders
+/// whose names begin with "." are skipped.
 /// </summary>
 public static class FolderPacker
 {
     public const string SceneSuffix = ".scene.json";
     public const string SpritesSuffix = ".sprites.json";
+    public const string ToneSuffix = ".tone.json";
 
     /// <summary>The default asset-path prefix of a bundle: "assets/bundles/&lt;name&gt;/".</summary>
     public static string DefaultPrefix(string bundleName) => "assets/bundles/" + bundleName.ToLowerInvariant() + "/";
@@ -38,6 +41,13 @@ public static class FolderPacker
             if (rel.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase))
             {
                 AddScene(builder, full, prefix + rel[..^".json".Length]);
+                continue;
+            }
+            if (rel.EndsWith(ToneSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                var tone = JObject.Parse(File.ReadAllText(full));
+                var frequency = (double?)tone["frequency"] ?? throw new InvalidDataException($"tone file '{full}' names no \"frequency\"");
+                builder.AddAsset(prefix + rel[..^ToneSuffix.Length] + ".wav", Wav.Tone(frequency, (double?)tone["seconds"] ?? 0.5));
                 continue;
             }
             var sidecar = Path.ChangeExtension(full, null) + SpritesSuffix;

@@ -86,6 +86,29 @@ public sealed class AudioClip : Asset
     public byte[] Data { get; }
     public string Format { get; }
 
+    /// <summary>Length in seconds, read from a WAV header; 0 when unknown (other formats, damaged data).</summary>
+    public double Length => _length ??= WavLength(Data);
+
+    private double? _length;
+
+    private static double WavLength(ReadOnlySpan<byte> d)
+    {
+        if (d.Length < 12 || !d[..4].SequenceEqual("RIFF"u8) || !d[8..12].SequenceEqual("WAVE"u8)) return 0;
+        var byteRate = 0u;
+        var pos = 12;
+        while (pos + 8 <= d.Length)
+        {
+            var id = d.Slice(pos, 4);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(pos + 4, 4));
+            var body = pos + 8;
+            if (id.SequenceEqual("fmt "u8) && body + 12 <= d.Length) byteRate = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(body + 8, 4));
+            else if (id.SequenceEqual("data"u8)) return byteRate == 0 ? 0 : Math.Min(size, (uint)(d.Length - body)) / (double)byteRate;
+            if (size > int.MaxValue - body - 1) return 0;
+            pos = body + (int)size + (int)(size & 1);
+        }
+        return 0;
+    }
+
     /// <summary>Backend-owned handle; null until played.</summary>
     public object? BackendHandle { get; set; }
 }

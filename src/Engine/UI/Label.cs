@@ -16,7 +16,8 @@ public enum TextAnchor
 /// <summary>
 /// A text label. With <see cref="RichText"/> on, <c>&lt;color&gt;</c> and <c>&lt;size&gt;</c> tags
 /// style parts of the text (see <see cref="UI.RichText"/>). Sizes are canvas units; the window
-/// picks a font per character (Korean, Japanese, Chinese, Latin, Arabic).
+/// picks a font per character (Korean, Japanese, Chinese, Latin, Arabic). Arabic in logical order
+/// is shaped and put right to left before layout (<see cref="ArabicShaping"/>).
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -58,6 +59,8 @@ public sealed class Label : Graphic
             {
                 _runs = UI.RichText.Parse(_text, Color, FontSize, RichText);
                 if (Bold) _runs = _runs.Select(r => r with { Bold = true }).ToArray();
+                if (_runs.Any(r => ArabicShaping.NeedsShaping(r.Text)))
+                    _runs = _runs.Select(r => r with { Text = ArabicShaping.Shape(r.Text) }).ToArray();
                 _runsKey = key;
             }
             return _runs;

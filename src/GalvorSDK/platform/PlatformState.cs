@@ -16,6 +16,7 @@ internal static class PlatformState
         GVModule.ResetState();
         AssemblyDefinisionFileManager.ResetState();
         GVSentry.ResetState();
+        GVFramework.LocalizationAPI.ResetState();
         GVEventTracker.ResetState();
         SocialAPI.ResetState();
     }

@@ -18,6 +18,7 @@ public static class DesktopHost
     public static int? TryAttach(HostOptions options)
     {
         DesktopTestScene.Register();
+        LocalizationTestScene.Register();
         InputScript? script = null;
         if (options.InputScript != null)
         {

@@ -81,6 +81,7 @@ public sealed class LaunchWiring : IDisposable
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
         Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");
+        Application.SetSetting("assetServerUrl", Sandbox.AssetAddress); // where the game code finds its content
         if (options.FreePorts) PointSetupAt(Sandbox);
     }
 

@@ -35,6 +35,15 @@ public sealed class IntroHub : Behaviour
     /// <summary>The section whose panel is open, or null.</summary>
     public IntroSection? OpenSection { get; private set; }
 
+    /// <summary>The title shown over a section's panel; by default its <see cref="IntroSection.Title"/> (the language section localizes it).</summary>
+    public Func<IntroSection, string> PanelTitleOf { get; set; } = s => s.Title;
+
+    /// <summary>Shows the open panel's title again (after <see cref="PanelTitleOf"/> gives something new).</summary>
+    public void RefreshPanelTitle()
+    {
+        if (OpenSection != null) _panelTitle.Text = PanelTitleOf(OpenSection);
+    }
+
     /// <summary>The canvas background the hub is built on (sections may put overlays over it).</summary>
     public GameObject Background { get; private set; } = null!;
 
@@ -118,7 +127,7 @@ public sealed class IntroHub : Behaviour
             section.BuildPanel(this, RectTransform.Of(panel));
         }
         panel.SetActive(true);
-        _panelTitle.Text = section.Title;
+        _panelTitle.Text = PanelTitleOf(section);
         _panelArea.SetActive(true);
         OpenSection = section;
         section.OnPanelShown(this);

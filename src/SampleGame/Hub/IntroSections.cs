@@ -8,5 +8,6 @@ public static class IntroSections
         () => new AboutSection(),
         () => new AccountSection(),
         () => new PushSection(),
+        () => new LanguageSection(),
     ];
 }
