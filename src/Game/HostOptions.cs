@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
     public List<string> PushMessages { get; } = [];
+    /// <summary>Country the embedded sandbox creates new platform accounts in (<c>--account-country CC</c>); null keeps "KR".</summary>
+    public string? AccountCountry { get; set; }
+
     /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
     public (int Width, int Height)? Window { get; set; }
 
@@ -47,6 +50,8 @@ public sealed class HostOptions
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
           --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
                                second after it has handed out its token (repeatable)
+          --account-country CC the sandbox creates new accounts in country CC (two capital
+                               letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
@@ -99,6 +104,15 @@ public sealed class HostOptions
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
                     if (text == null) return null;
                     o.PushMessages.Add(text);
+                    break;
+                case "--account-country":
+                    var country = Value();
+                    if (country is not { Length: 2 } || !country.All(char.IsAsciiLetterUpper))
+                    {
+                        error = "--account-country needs a country code of two capital letters, for example JP";
+                        return null;
+                    }
+                    o.AccountCountry = country;
                     break;
                 case "--window":
                     if (ParseSize(Value()) is not { } size)

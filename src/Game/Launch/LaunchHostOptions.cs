@@ -7,6 +7,7 @@ public static class LaunchHostOptions
     {
         DataDir = options.DataDir,
         Sandbox = !options.NoSandbox,
+        AccountCountry = options.AccountCountry,
         Device = options.PushMessages.Count == 0 ? null : new Device.DeviceOptions
         {
             Push = new Device.PushOptions { Messages = [.. options.PushMessages], MessageDelayFrames = 60 },

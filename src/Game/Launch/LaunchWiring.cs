@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     /// <summary>The folder the sandbox serves ("patch/", "assets/"); the one beside the executable when null.</summary>
     public string? SandboxContent { get; set; }
 
+    /// <summary>The country the sandbox creates new platform accounts in; its own default ("KR") when null.</summary>
+    public string? AccountCountry { get; set; }
+
     /// <summary>What the desktop Android side answers; the default when null.</summary>
     public DeviceOptions? Device { get; set; }
 }
@@ -78,6 +81,7 @@ public sealed class LaunchWiring : IDisposable
             AssetContentRoot = Path.Combine(content, "assets"),
         };
         Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        if (options.AccountCountry != null) Sandbox.State.Accounts.CountryCreated = options.AccountCountry;
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
         Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");

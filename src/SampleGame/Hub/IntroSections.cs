@@ -9,5 +9,6 @@ public static class IntroSections
         () => new AccountSection(),
         () => new PushSection(),
         () => new LanguageSection(),
+        () => new ShopSection(),
     ];
 }
