@@ -10,5 +10,6 @@ public static class IntroSections
         () => new PushSection(),
         () => new LanguageSection(),
         () => new ShopSection(),
+        () => new ChatSection(),
     ];
 }
