@@ -1,3 +1,4 @@
+using System.Reactive.Linq;
 using System.Security.Cryptography;
 using Engine;
 using Engine.UI;
@@ -35,6 +36,8 @@ public sealed class AccountSection : IntroSection, ICommonListener
     private IntroHub? _hub;
     private SandboxPlatformAuth? _testPlatform;
     private bool _signingIn;
+    private bool _opening;
+    private Action? _whenSettled;
     private string _state = "not signed in";
     private string _last = "";
     private string? _gvid;
@@ -48,6 +51,27 @@ public sealed class AccountSection : IntroSection, ICommonListener
     public string? Gvid => _gvid;
 
     public bool SigningIn => _signingIn;
+
+    /// <summary>
+    /// True while the sign-in or the opening of its game-server session is under way. Other parts
+    /// of the game that need a game session wait for it (<see cref="WhenGameSessionSettled"/>)
+    /// instead of logging in to the game server themselves: two logins would start two numberings.
+    /// </summary>
+    public bool GameSessionPending => _signingIn || _opening;
+
+    /// <summary>Runs <paramref name="then"/> once the sign-in and its game session have settled (at once when nothing is pending).</summary>
+    public void WhenGameSessionSettled(Action then)
+    {
+        if (!GameSessionPending) then();
+        else _whenSettled += then;
+    }
+
+    private void Settled()
+    {
+        var then = _whenSettled;
+        _whenSettled = null;
+        then?.Invoke();
+    }
 
     public override void OnIntroStart(IntroHub hub)
     {
@@ -162,11 +186,26 @@ public sealed class AccountSection : IntroSection, ICommonListener
         {
             _state = "signed in (no game server this start)";
             Refresh();
+            Settled();
             return;
         }
+        if (!string.IsNullOrEmpty(CommonAPI.SessionID))
+        {
+            // Another part of the game opened one already; a second login would restart the numbering.
+            _state = "signed in (the game session was open already)";
+            Refresh();
+            Settled();
+            return;
+        }
+        _opening = true;
         try
         {
             CommonAPI.__Observable.RequestAsObservable("user/login", new WebData().Add("pfSessionToken", CommonAPI.pfSessionToken))
+                .Finally(() => MainThread.Post(() =>
+                {
+                    _opening = false;
+                    Settled();
+                }))
                 .Subscribe(reply =>
                 {
                     var data = GVJson.GetPropAsObject(reply, "data");
@@ -190,8 +229,10 @@ public sealed class AccountSection : IntroSection, ICommonListener
         }
         catch (GVException ex)
         {
+            _opening = false;
             _state = "signed in; " + ex.Message;
             Refresh();
+            Settled();
         }
     }
 
@@ -204,6 +245,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         {
             _state = "sign-in failed: " + (error?.Message ?? "unknown error");
             Refresh();
+            Settled();
             return;
         }
         _state = "signed in; opening the game session…";
