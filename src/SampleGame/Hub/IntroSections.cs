@@ -8,6 +8,7 @@ public static class IntroSections
         () => new AboutSection(),
         () => new AccountSection(),
         () => new PushSection(),
+        () => new AssetsSection(),
         () => new LanguageSection(),
         () => new ShopSection(),
         () => new ChatSection(),
