@@ -39,11 +39,11 @@ public sealed class PipelineBench : IBenchmark
 
             var one = Pipeline(sandboxes.Take(1).ToArray(), Requests);
             var oneBase = Baseline(sandboxes.Take(1).ToArray(), Requests, body);
-            report.Ratio($"{Requests} requests, 1 server (per request)", one * 1000 / Requests, oneBase * 1000 / Requests, "ms");
+            report.Figure("pipeline-1", $"{Requests:N0} platform requests, one server, per request vs bare HttpClient", one * 1000 / Requests, oneBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.3);
 
             var eight = Pipeline(sandboxes, Requests);
             var eightBase = Baseline(sandboxes, Requests, body);
-            report.Ratio($"{Requests} requests, {Servers} servers in parallel (per request)", eight * 1000 / Requests, eightBase * 1000 / Requests, "ms");
+            report.Figure("pipeline-8", $"{Requests:N0} platform requests, {Servers} servers in parallel, per request vs bare HttpClient", eight * 1000 / Requests, eightBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.5);
         }
         finally
         {

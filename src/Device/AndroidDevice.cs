@@ -27,6 +27,9 @@ public sealed class DeviceOptions
     /// <summary>Frames between the call and the first message (at least 1).</summary>
     public int AnswerDelayFrames { get; set; } = 1;
 
+    /// <summary>The stand-in store's settings; null takes them from the app.json settings (no store without a billing class).</summary>
+    public BillingOptions? Billing { get; set; }
+
     /// <summary>The push service: token and received messages.</summary>
     public PushOptions Push { get; set; } = new();
 
@@ -57,10 +60,15 @@ public sealed class AndroidDevice : IJavaBridge
             return null;
         });
         Push = new DevicePush(this, Options.Push);
+        var billing = Options.Billing ?? BillingOptions.FromSettings();
+        if (!string.IsNullOrEmpty(billing.BillingClass)) Billing = new BillingStandIn(this, billing);
     }
 
     /// <summary>The push service stand-in.</summary>
     public DevicePush Push { get; }
+
+    /// <summary>The stand-in store, when a billing class is set.</summary>
+    public BillingStandIn? Billing { get; }
 
     public DeviceOptions Options { get; }
 

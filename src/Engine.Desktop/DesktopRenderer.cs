@@ -8,7 +8,10 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws the UI with Raylib: rectangles, sprites (PNG uploaded on first use) and text through
 /// the font chain, one <see cref="GlyphAtlas"/> per font that keeps every glyph drawn so far and
-/// grows when text needs code points it lacks.
+/// grows when text needs code points it lacks. Every font's glyphs and the white block that
+/// rectangles are drawn with share one texture, so a frame of panels, buttons and text in any
+/// script goes out in few draw calls (a sprite's own texture still starts a new one). A run of
+/// text is turned into quads once per text, size and weight and reused.
 /// </summary>
 public sealed class DesktopRenderer : IUIRenderer, IDisposable
 {
@@ -18,17 +21,31 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
     private static readonly object BadTexture = new();
 
     private readonly Dictionary<FontFace, GlyphAtlas> _atlases = new();
+    private readonly AtlasTexture _pages = new(512, 256);
+    private readonly Rectangle _whiteRect;
+    private bool _shapesBound, _uploadFailed;
     private readonly Dictionary<FontFace, List<int>> _pending = new();
     private readonly HashSet<FontFace> _failed = new();
     private readonly List<Engine.Texture2D> _textures = new();
     private bool _warnedMissing;
 
-    public DesktopRenderer(FontSet fonts) => Fonts = fonts;
+    public DesktopRenderer(FontSet fonts)
+    {
+        Fonts = fonts;
+        // A white block for shapes, sampled in a 2×2 middle: shapes stretch it, so filtering and
+        // mipmaps only ever see white (a larger box would make thin corner triangles minify it).
+        var (x, y) = _pages.Reserve(32, 32);
+        unsafe { _pages.Write(x, y, 32, 32, null); }
+        _whiteRect = new Rectangle(x + 15, y + 15, 2, 2);
+    }
 
     public FontSet Fonts { get; }
 
     /// <summary>How many times glyphs were rasterised into an atlas (for the benchmark's report).</summary>
     public int AtlasBuilds => _atlases.Values.Sum(a => a.Builds);
+
+    /// <summary>How many times the shared glyph texture was uploaded.</summary>
+    public int AtlasUploads => _pages.Uploads;
 
     public void FillRect(Rect rect, Engine.Color color, float cornerRadius)
     {
@@ -63,37 +80,101 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
 
     public void DrawText(string text, Engine.Vector2 baseline, float pixelSize, Engine.Color color, bool bold, bool italic)
     {
-        Prepare(text);
+        var run = RunOf(text, pixelSize, bold);
         var c = Convert(color);
-        var x = baseline.X;
-        foreach (var rune in text.EnumerateRunes())
+        var origin = System.Numerics.Vector2.Zero;
+        foreach (ref readonly var q in run.Quads.AsSpan())
         {
-            var cp = rune.Value;
+            var dst = new Rectangle(baseline.X + q.Dest.X, baseline.Y + q.Dest.Y, q.Dest.Width, q.Dest.Height);
+            if (q.Atlas == null)
+            {
+                Raylib.DrawRectangleLinesEx(dst, MathF.Max(1, pixelSize / 14), c);
+                continue;
+            }
+            Raylib.DrawTexturePro(q.Atlas.Texture, q.Source, dst, origin, 0, c);
+        }
+    }
+
+    /// <summary>One quad of a laid-out run: an atlas box (or, without atlas, the box of a missing glyph) and where it goes from the run's baseline origin.</summary>
+    private readonly record struct Quad(GlyphAtlas? Atlas, Rectangle Source, Rectangle Dest);
+
+    private sealed record GlyphRun(Quad[] Quads, float Width);
+
+    private readonly record struct RunKey(string Text, float PixelSize, bool Bold);
+
+    private const int MaxCachedRuns = 4096;
+
+    private readonly Dictionary<RunKey, GlyphRun> _runs = new();
+
+    /// <summary>How many runs were turned into quads (each text, size and weight once while cached).</summary>
+    public int RunsLaidOut { get; private set; }
+
+    /// <summary>
+    /// A run of text as quads, built once per text, size and weight and kept while every glyph it
+    /// needs is in its atlas (a run built before its atlas was ready is built again next time).
+    /// The steps: the text's code points (<see cref="CodePointsOf"/>, where shaping belongs),
+    /// then per code point its font, its atlas box and its advance.
+    /// </summary>
+    private GlyphRun RunOf(string text, float pixelSize, bool bold)
+    {
+        var key = new RunKey(text, pixelSize, bold);
+        if (_runs.TryGetValue(key, out var cached)) return cached;
+        Prepare(text);
+        var quads = new List<Quad>(text.Length * (bold ? 2 : 1));
+        var complete = true;
+        var x = 0f;
+        var k = pixelSize / AtlasEmSize;
+        var p = GlyphAtlas.Padding;
+        foreach (var cp in CodePointsOf(text))
+        {
             var face = Fonts.Resolve(cp);
             if (face == null)
             {
                 var w = FontSet.MissingAdvancePerEm * pixelSize;
                 if (!char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)))
                 {
-                    Raylib.DrawRectangleLinesEx(new Rectangle(x + w * 0.1f, baseline.Y - pixelSize * 0.75f, w * 0.8f, pixelSize * 0.85f), MathF.Max(1, pixelSize / 14), c);
+                    quads.Add(new Quad(null, default, new Rectangle(x + w * 0.1f, -pixelSize * 0.75f, w * 0.8f, pixelSize * 0.85f)));
                     WarnMissing(cp);
                 }
                 x += w;
                 continue;
             }
-            if (cp != ' ' && _atlases.TryGetValue(face, out var atlas) && atlas.Ready && atlas.TryGet(cp, out var glyph) && glyph.HasInk)
+            if (cp != ' ' && _atlases.TryGetValue(face, out var atlas))
             {
-                var k = pixelSize / AtlasEmSize;
-                var src = glyph.Source;
-                var p = GlyphAtlas.Padding;
-                var srcRec = new Rectangle(src.X - p, src.Y - p, src.Width + 2 * p, src.Height + 2 * p);
-                var top = baseline.Y - face.AscentPerEm * pixelSize;
-                var dst = new Rectangle(x + (glyph.OffsetX - p) * k, top + (glyph.OffsetY - p) * k, srcRec.Width * k, srcRec.Height * k);
-                Raylib.DrawTexturePro(atlas.Texture, srcRec, dst, System.Numerics.Vector2.Zero, 0, c);
-                if (bold) Raylib.DrawTexturePro(atlas.Texture, srcRec, dst with { X = dst.X + MathF.Max(1, pixelSize / 24) }, System.Numerics.Vector2.Zero, 0, c);
+                if (!atlas.Ready || !atlas.TryGet(cp, out var glyph)) complete = false;
+                else if (glyph.HasInk)
+                {
+                    var src = glyph.Source;
+                    var srcRec = new Rectangle(src.X - p, src.Y - p, src.Width + 2 * p, src.Height + 2 * p);
+                    var top = -face.AscentPerEm * pixelSize;
+                    var dst = new Rectangle(x + (glyph.OffsetX - p) * k, top + (glyph.OffsetY - p) * k, srcRec.Width * k, srcRec.Height * k);
+                    quads.Add(new Quad(atlas, srcRec, dst));
+                    if (bold) quads.Add(new Quad(atlas, srcRec, dst with { X = dst.X + MathF.Max(1, pixelSize / 24) }));
+                }
+            }
+            else if (cp != ' ' && !_failed.Contains(face))
+            {
+                complete = false;
             }
             x += face.Advance(cp, pixelSize);
         }
+        var run = new GlyphRun(quads.ToArray(), x);
+        RunsLaidOut++;
+        if (complete)
+        {
+            if (_runs.Count >= MaxCachedRuns) _runs.Clear();
+            _runs[key] = run;
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// The code points a text is drawn with, in drawing order. Text shaping (joined forms, right
+    /// to left) goes here, before the glyphs are looked up.
+    /// </summary>
+    private static IEnumerable<int> CodePointsOf(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) yield return rune.Value;
     }
 
     /// <summary>Makes sure every font atlas holds the glyphs of <paramref name="text"/>; rebuilds those that grew.</summary>
@@ -106,6 +187,8 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
     /// <summary>Notes the glyphs of a text without rebuilding yet (collect a frame's texts, then <see cref="RebuildDirty"/>).</summary>
     public void Add(string text)
     {
+        if (_complete.Contains(text)) return;
+        var complete = true;
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
@@ -115,28 +198,44 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
             if (_atlases.TryGetValue(face, out var atlas) && atlas.Contains(cp)) continue;
             if (!_pending.TryGetValue(face, out var list)) _pending[face] = list = new List<int>();
             if (!list.Contains(cp)) list.Add(cp);
+            complete = false;
+        }
+        if (complete)
+        {
+            // Every glyph is in its atlas: later frames skip this text at once.
+            if (_complete.Count >= MaxCachedRuns) _complete.Clear();
+            _complete.Add(text);
         }
     }
+
+    private readonly HashSet<string> _complete = new(StringComparer.Ordinal);
 
     /// <summary>Puts the glyphs noted since the last call into their atlases and uploads what changed.</summary>
     public void RebuildDirty()
     {
-        if (_pending.Count == 0) return;
         foreach (var (face, cps) in _pending)
         {
             if (_failed.Contains(face)) continue;
             if (!_atlases.TryGetValue(face, out var atlas))
-                _atlases[face] = atlas = new GlyphAtlas(face.Font.Data, BaseSize(face));
+                _atlases[face] = atlas = new GlyphAtlas(face.Font.Data, BaseSize(face), _pages);
             atlas.Add(cps);
-            // Draws queued with the old atlas texture must go out before it changes.
-            Rlgl.DrawRenderBatchActive();
-            if (!atlas.Upload())
-            {
-                _failed.Add(face);
-                Log.Warning($"Text: Raylib could not build the glyph atlas of {face.Name}; its text is not drawn");
-            }
         }
         _pending.Clear();
+        if ((_pages.Ready && _shapesBound) || _uploadFailed) return;
+        // Draws queued with the old texture must go out before it changes.
+        Rlgl.DrawRenderBatchActive();
+        if (!_pages.Upload())
+        {
+            _uploadFailed = true;
+            foreach (var face in _atlases.Keys) _failed.Add(face);
+            if (_shapesBound) Raylib.SetShapesTexture(default, default);
+            _shapesBound = false;
+            Log.Warning("Text: Raylib could not upload the glyph atlas; text is not drawn");
+            return;
+        }
+        // Rectangles draw with the white block of the same texture (the texture may be new after growing).
+        Raylib.SetShapesTexture(_pages.Texture, _whiteRect);
+        _shapesBound = true;
     }
 
     /// <summary>The pixel height (ascender to descender) the atlas of a font is rasterised at.</summary>
@@ -191,7 +290,9 @@ public sealed class DesktopRenderer : IUIRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var a in _atlases.Values) a.Dispose();
+        if (_shapesBound) Raylib.SetShapesTexture(default, default);
+        _shapesBound = false;
+        _pages.Dispose();
         _atlases.Clear();
         foreach (var t in _textures)
             if (t.BackendHandle is RTexture tex)

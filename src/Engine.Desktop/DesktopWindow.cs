@@ -126,8 +126,20 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (size == _size || size.Item1 <= 0 || size.Item2 <= 0) return;
         _size = size;
+        _recorder.Invalidate();
         Screen.SetSize(size.Item1, size.Item2);
     }
+
+    /// <summary>The longest a window goes without drawing while nothing changes (then it draws anyway, in case the system lost its contents).</summary>
+    public const double MaxUnchangedSeconds = 1.0;
+
+    private readonly FrameRecorder _recorder = new();
+    private double _lastDrawn = double.NegativeInfinity;
+
+    /// <summary>Frames drawn and presented, and frames left out because they would have looked like the last one.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public int FramesUnchanged { get; private set; }
 
     public void EndFrame()
     {
@@ -139,15 +151,29 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
                 foreach (var run in label.Runs) Renderer.Add(run.Text);
         Renderer.RebuildDirty();
 
+        _recorder.Begin();
+        UISystem.Draw(_recorder, items);
+        var shot = _options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame;
+        var now = Time.RealtimeSinceStartup;
+        if (!shot && _recorder.SameAsShown() && now - _lastDrawn < MaxUnchangedSeconds)
+        {
+            // Nothing changed: the window still shows the last frame. Only read the input.
+            FramesUnchanged++;
+            Raylib.PollInputEvents();
+            return;
+        }
+
         Raylib.BeginDrawing();
         var bg = _options.Background;
         Raylib.ClearBackground(new Raylib_cs.Color((byte)(bg.R * 255), (byte)(bg.G * 255), (byte)(bg.B * 255), (byte)255));
-        UISystem.Draw(Renderer, items);
-        if (_options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame)
+        _recorder.Play(Renderer);
+        _lastDrawn = now;
+        FramesDrawn++;
+        if (shot)
         {
             try
             {
-                WriteScreenshot(_options.ScreenshotPath);
+                WriteScreenshot(_options.ScreenshotPath!);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

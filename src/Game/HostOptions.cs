@@ -29,6 +29,12 @@ public sealed class HostOptions
 
     /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
     public List<string> PushMessages { get; } = [];
+
+    /// <summary>Asset bundles whose downloads the embedded sandbox holds (the patch screen stays up).</summary>
+    public List<string> AssetHolds { get; } = [];
+    /// <summary>Country the embedded sandbox creates new platform accounts in (<c>--account-country CC</c>); null keeps "KR".</summary>
+    public string? AccountCountry { get; set; }
+
     /// <summary>Window size in pixels (<c>--window WxH</c>); null keeps the default 360×640.</summary>
     public (int Width, int Height)? Window { get; set; }
 
@@ -47,6 +53,10 @@ public sealed class HostOptions
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
           --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
                                second after it has handed out its token (repeatable)
+          --asset-hold NAME    the embedded sandbox holds the download of the asset bundle NAME, so the
+                               patch screen stays up (repeatable)
+          --account-country CC the sandbox creates new accounts in country CC (two capital
+                               letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
           --quiet              print only warnings and errors
           --help               show this text
@@ -95,10 +105,24 @@ public sealed class HostOptions
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
                     break;
+                case "--asset-hold":
+                    var held = i + 1 < args.Count ? args[++i] : Fail("--asset-hold needs a bundle name", ref error);
+                    if (held == null) return null;
+                    o.AssetHolds.Add(held);
+                    break;
                 case "--push-message":
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
                     if (text == null) return null;
                     o.PushMessages.Add(text);
+                    break;
+                case "--account-country":
+                    var country = Value();
+                    if (country is not { Length: 2 } || !country.All(char.IsAsciiLetterUpper))
+                    {
+                        error = "--account-country needs a country code of two capital letters, for example JP";
+                        return null;
+                    }
+                    o.AccountCountry = country;
                     break;
                 case "--window":
                     if (ParseSize(Value()) is not { } size)

@@ -7,9 +7,10 @@ public static class Program
 {
     public const string Usage = """
         usage: Sandbox [--platform-port N] [--game-port N] [--patch-port N] [--asset-port N]
-                       [--error-port N] [--content DIR] [--max-body BYTES]
+                       [--error-port N] [--chat-port N] [--content DIR] [--max-body BYTES]
           ports default to 18080 (platform), 18081 (game; GM on the next port), 18083 (patch),
-          18084 (asset), 18085 (error store); 0 takes a free port.
+          18084 (asset), 18085 (error store), 18086 (MQTT chat broker, at most 32767); 0 takes a
+          free port.
           --content DIR     folder with "patch/" and "assets/", relative to the working directory
                             (default: SandboxContent beside the program)
           --max-body BYTES  largest request body a route reads (default 1048576); larger ones get 413
@@ -36,6 +37,10 @@ public static class Program
                     case "--patch-port": options.PatchPort = Port(); break;
                     case "--asset-port": options.AssetPort = Port(); break;
                     case "--error-port": options.ErrorStorePort = Port(); break;
+                    case "--chat-port":
+                        options.ChatPort = Port();
+                        if (options.ChatPort > ChatBroker.MaxPort) throw new ArgumentException("the chat port is at most " + ChatBroker.MaxPort);
+                        break;
                     case "--max-body":
                         options.MaxRequestBodyBytes = long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
                             ? max : throw new ArgumentException("--max-body needs a positive number of bytes");
@@ -91,6 +96,7 @@ public static class Program
         {
             foreach (var (role, address) in servers.Addresses.OrderBy(kv => kv.Key))
                 Console.WriteLine($"{role,-10} {address}");
+            Console.WriteLine($"{"Chat",-10} {servers.ChatAddress}");
             Console.WriteLine($"{"SentryDsn",-10} {servers.SentryDsn}");
             Console.WriteLine($"{"Patch",-10} content {options.ResolvedPatchRoot}");
             Console.WriteLine($"{"Asset",-10} content {options.ResolvedAssetRoot}");

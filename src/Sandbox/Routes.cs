@@ -24,6 +24,7 @@ internal static partial class Routes
         MapContent,
         MapErrorStore,
         MapPush,
+        MapChat,
     ];
 
     public static void Map(WebApplication app, SandboxRole role, SandboxServers s)

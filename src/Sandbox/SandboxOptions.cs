@@ -31,6 +31,9 @@ public sealed class SandboxOptions
     public const int DefaultAssetPort = 18084;
     public const int DefaultErrorStorePort = 18085;
 
+    /// <summary>The chat broker's port (below 32768: the chat port is a signed 16-bit number).</summary>
+    public const int DefaultChatPort = 18086;
+
     public int PlatformPort { get; set; } = DefaultPlatformPort;
 
     /// <summary>Game server port; the GM server listens on this port + 1.</summary>
@@ -39,6 +42,9 @@ public sealed class SandboxOptions
     public int PatchPort { get; set; } = DefaultPatchPort;
     public int AssetPort { get; set; } = DefaultAssetPort;
     public int ErrorStorePort { get; set; } = DefaultErrorStorePort;
+
+    /// <summary>The MQTT chat broker's port, at most 32767; 0 picks a free one from 20000 up.</summary>
+    public int ChatPort { get; set; } = DefaultChatPort;
 
     /// <summary>Folder the patch server serves. Default: "SandboxContent/patch" beside the program.</summary>
     public string? PatchContentRoot { get; set; }
@@ -96,6 +102,7 @@ public sealed class SandboxOptions
         PatchPort = 0,
         AssetPort = 0,
         ErrorStorePort = 0,
+        ChatPort = 0,
         PatchContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "patch"),
         AssetContentRoot = contentRoot == null ? null : Path.Combine(contentRoot, "assets"),
     };

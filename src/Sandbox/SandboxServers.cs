@@ -38,6 +38,16 @@ public sealed class SandboxServers : IAsyncDisposable
     public string AssetAddress => Address(SandboxRole.Asset);
     public string ErrorStoreAddress => Address(SandboxRole.ErrorStore);
 
+    /// <summary>The MQTT chat broker (started with the other servers).</summary>
+    public ChatBroker Broker => _broker ?? throw new InvalidOperationException("the chat broker is not running");
+
+    public int ChatPort => Broker.Port;
+
+    /// <summary>"mqtt://127.0.0.1:PORT" of the chat broker.</summary>
+    public string ChatAddress => Broker.Address;
+
+    private ChatBroker? _broker;
+
     /// <summary>The error store's DSN: scheme, key (and secret), "@", host and port, "/", project id.</summary>
     public string SentryDsn
     {
@@ -61,6 +71,7 @@ public sealed class SandboxServers : IAsyncDisposable
             await s.StartRole(SandboxRole.Patch, options.PatchPort, cancel).ConfigureAwait(false);
             await s.StartRole(SandboxRole.Asset, options.AssetPort, cancel).ConfigureAwait(false);
             await s.StartRole(SandboxRole.ErrorStore, options.ErrorStorePort, cancel).ConfigureAwait(false);
+            s._broker = await ChatBroker.StartAsync(s.State.Chat, options.ChatPort).ConfigureAwait(false);
             return s;
         }
         catch
@@ -144,6 +155,8 @@ public sealed class SandboxServers : IAsyncDisposable
         _stopped = true;
         Faults.Stop();
         foreach (var role in _apps.Keys.ToArray()) await StopRole(role).ConfigureAwait(false);
+        if (_broker != null) await _broker.DisposeAsync().ConfigureAwait(false);
+        _broker = null;
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -58,7 +58,7 @@ public sealed class GlyphAtlasTests
     public void A_growing_atlas_keeps_the_glyphs_it_had()
     {
         var face = Set.Value.Resolve('W')!;
-        var atlas = new GlyphAtlas(face.Font.Data, DesktopRenderer.BaseSize(face), 64, 64);
+        var atlas = new GlyphAtlas(face.Font.Data, DesktopRenderer.BaseSize(face), new AtlasTexture(64, 64));
         atlas.Add(new[] { (int)'W' });
         atlas.TryGet('W', out var before);
         var ink = atlas.InkPixels('W');

@@ -88,18 +88,11 @@ public abstract class Behaviour : Component
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    // The per-frame hooks call directly (no delegate per call): they run for every object every frame.
-    internal void RunUpdate()
-    {
-        try { Update(); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    // The per-frame hooks call directly (no delegate per call, no try per call): the frame pass
+    // catches around its whole loop and goes on with the next behaviour.
+    internal void CallUpdate() => Update();
 
-    internal void RunLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    internal void CallLateUpdate() => LateUpdate();
 
     internal void RunQuit() => Guard(OnApplicationQuit);
     internal void RunPause(bool paused) => Guard(() => OnApplicationPause(paused));
@@ -221,18 +214,45 @@ internal static class World
         list.CopyTo(0, batch, 0, n);
         try
         {
-            for (var i = 0; i < n; i++)
+            // One try around the loop rather than one per call; a throwing behaviour is logged
+            // and the pass goes on with the next one, as before.
+            var i = 0;
+            while (i < n)
             {
-                var b = batch[i];
-                if (!b.Started || !b.IsActiveAndEnabled) continue;
-                if (late) b.RunLateUpdate();
-                else b.RunUpdate();
+                try
+                {
+                    if (late) LateLoop(batch, ref i, n);
+                    else UpdateLoop(batch, ref i, n);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                    i++;
+                }
             }
         }
         finally
         {
             Array.Clear(batch, 0, n);
             System.Buffers.ArrayPool<Behaviour>.Shared.Return(batch);
+        }
+    }
+
+    private static void UpdateLoop(Behaviour[] batch, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            var b = batch[i];
+            if (b.Started && b.IsActiveAndEnabled) b.CallUpdate();
+        }
+    }
+
+    private static void LateLoop(Behaviour[] batch, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            var b = batch[i];
+            if (b.Started && b.IsActiveAndEnabled) b.CallLateUpdate();
         }
     }
 

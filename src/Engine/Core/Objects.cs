@@ -84,7 +84,16 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Parent == null || Parent.ActiveInHierarchy) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // A loop rather than a recursive call: the frame loop asks this of every behaviour.
+            for (var g = this; g != null; g = g.Parent)
+                if (!g._activeSelf || g.IsDestroyed) return false;
+            return true;
+        }
+    }
 
     /// <summary>Free-form tag for lookups.</summary>
     public string Tag { get; set; } = "Untagged";

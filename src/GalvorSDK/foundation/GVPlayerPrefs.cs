@@ -243,9 +243,20 @@ public static class GVPlayerPrefs
         }
     }
 
+    // The derivation is deterministic and costs 100 SHA-1 rounds: done once per password.
+    private sealed record Derived(byte[] Password, byte[] Key, byte[] IV);
+
+    private static Derived? s_derived;
+
     private static Aes CreateAes(byte[] password)
     {
-        var (key, iv) = DeriveKeyAndIV(password);
+        var d = s_derived;
+        if (d == null || !d.Password.AsSpan().SequenceEqual(password))
+        {
+            var (k, v) = DeriveKeyAndIV(password);
+            s_derived = d = new Derived(password.ToArray(), k, v);
+        }
+        var (key, iv) = (d.Key, d.IV);
         var aes = Aes.Create();
         aes.KeySize = 256;
         aes.BlockSize = 128;

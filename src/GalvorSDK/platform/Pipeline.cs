@@ -49,12 +49,13 @@ public static class GVObservableRequest
     private static IObservable<HttpResponse> Send(IObservable<HttpRequestParam?> parameters, string url, WebData webData, bool post) =>
         parameters.SelectMany(p =>
         {
-            var reply = new TaskCompletionSource<HttpResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // The transport calls back on the main thread; the reply is emitted on a pool thread.
+            var reply = new PoolReply<HttpResponse>();
             var request = HttpRequest.Create().SetParam(p).SetDomain(url).SetData(webData);
-            HttpRequest.CALLBACK_HTTP_HEADER cb = (status, response, headers) => reply.TrySetResult(new HttpResponse(status, response, headers));
+            HttpRequest.CALLBACK_HTTP_HEADER cb = (status, response, headers) => reply.Set(new HttpResponse(status, response, headers));
             if (post) request.Post(cb);
             else request.Get(cb);
-            return reply.Task.ToObservable(TaskPoolScheduler.Default);
+            return reply;
         })
         .Do(_ => { }, ex => GVDebug.Log(ex.Message));
 }

@@ -11,6 +11,7 @@ internal static class PlatformState
         CommonAPI.ResetState();
         AuthAPI.ResetState();
         PushAPI.ResetState();
+        PurchaseAPI.ResetState();
         SequenceRequestManager.ResetState();
         GameServerAPI.ResetState();
         GVModule.ResetState();

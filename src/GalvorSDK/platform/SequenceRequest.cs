@@ -40,7 +40,9 @@ public static class SequenceRequestManager
     public static IObservable<HttpResponse> Post(string url, HttpRequestParam param, WebData webData) =>
         Observable.Create<HttpResponse>(observer =>
         {
-            var done = new TaskCompletionSource<HttpResponse?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // The queue's handler runs on a pool thread (the transport's reply, or its watchdog):
+            // the reply is emitted there at once, else handed to one.
+            var done = new PoolReply<HttpResponse?>(inlineOnPool: true);
             string name;
             try
             {
@@ -51,8 +53,7 @@ public static class SequenceRequestManager
                 observer.OnError(ex);
                 return System.Reactive.Disposables.Disposable.Empty;
             }
-            GetSequenceRequest(name).Post(url, param, webData, r => done.TrySetResult(r));
-            return done.Task.ToObservable(TaskPoolScheduler.Default).Subscribe(
+            var subscription = done.Subscribe(System.Reactive.Observer.Create<HttpResponse?>(
                 r =>
                 {
                     if (r != null)
@@ -65,7 +66,9 @@ public static class SequenceRequestManager
                         observer.OnError(new GVException(GVRESULT.NETWORK_ERROR, "No reply from " + name));
                     }
                 },
-                observer.OnError);
+                observer.OnError));
+            GetSequenceRequest(name).Post(url, param, webData, done.Set);
+            return subscription;
         });
 
     public static void Post(string url, HttpRequestParam param, WebData webData, SequenceRequest.CALLBACK_HTTP_RESPONSE callback) =>

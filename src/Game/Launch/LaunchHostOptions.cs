@@ -7,6 +7,8 @@ public static class LaunchHostOptions
     {
         DataDir = options.DataDir,
         Sandbox = !options.NoSandbox,
+        AssetHolds = [.. options.AssetHolds],
+        AccountCountry = options.AccountCountry,
         Device = options.PushMessages.Count == 0 ? null : new Device.DeviceOptions
         {
             Push = new Device.PushOptions { Messages = [.. options.PushMessages], MessageDelayFrames = 60 },

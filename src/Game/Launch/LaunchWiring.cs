@@ -20,6 +20,11 @@ public sealed class LaunchOptions
     /// <summary>The folder the sandbox serves ("patch/", "assets/"); the one beside the executable when null.</summary>
     public string? SandboxContent { get; set; }
 
+    /// <summary>Asset bundles whose downloads the sandbox holds until the servers stop.</summary>
+    public List<string> AssetHolds { get; set; } = [];
+    /// <summary>The country the sandbox creates new platform accounts in; its own default ("KR") when null.</summary>
+    public string? AccountCountry { get; set; }
+
     /// <summary>What the desktop Android side answers; the default when null.</summary>
     public DeviceOptions? Device { get; set; }
 }
@@ -77,11 +82,18 @@ public sealed class LaunchWiring : IDisposable
             PatchContentRoot = Path.Combine(content, "patch"),
             AssetContentRoot = Path.Combine(content, "assets"),
         };
+        StartupTrace.Mark("embedded sandbox starting");
         Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        StartupTrace.Mark("embedded sandbox ready");
+        if (options.AccountCountry != null) Sandbox.State.Accounts.CountryCreated = options.AccountCountry;
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
         Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");
-        Application.SetSetting("assetServerUrl", Sandbox.AssetAddress); // where the game code finds its content
+        // The game code's asset-server address (its setting "assetServerUrl").
+        Application.SetSetting("assetServerUrl", Sandbox.AssetAddress);
+        var assetPlatform = Application.GetSetting("assetPlatform") ?? "Android";
+        foreach (var held in options.AssetHolds)
+            Sandbox.Faults.Set(SandboxRole.Asset, "/" + assetPlatform + "/" + held, Fault.Hold());
         if (options.FreePorts) PointSetupAt(Sandbox);
     }
 

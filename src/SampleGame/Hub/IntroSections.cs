@@ -7,6 +7,9 @@ public static class IntroSections
     [
         () => new AboutSection(),
         () => new PushSection(),
+        () => new AssetsSection(),
         () => new LanguageSection(),
+        () => new ShopSection(),
+        () => new ChatSection(),
     ];
 }

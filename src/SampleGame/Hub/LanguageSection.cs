@@ -205,7 +205,6 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         flag.RectTransform.Place(new Vector2(0, 1), new Vector2(72, 48), new Vector2(16, y - 8), new Vector2(0, 1));
         var flagBinder = Binder<LocalizationImageAssistant>(flag.GameObject);
         flagBinder.imageName = "l10n_flag";
-        flagBinder.fallbackImageName = "l10n_flag";
 
         var voice = UIFactory.Button(root, "LangVoice", "", () => hub.Find<LanguageSection>()?.PlayVoice(), new Color(0.55f, 0.3f, 0.6f), 13);
         voice.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 34), new Vector2(104, y - 15), new Vector2(0, 1));

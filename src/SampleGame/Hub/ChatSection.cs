@@ -1,0 +1,319 @@
+using System.Reactive.Linq;
+using Engine;
+using Engine.UI;
+using GVBase;
+using GVCommon;
+using GVCore;
+using GVFramework;
+using Newtonsoft.Json.Linq;
+using SampleGame.Chat;
+
+namespace SampleGame.Hub;
+
+/// <summary>
+/// Chat: connect (chat account, authentication, live transport), join the lobby, send canned
+/// messages, whisper to the last other player seen, move between two public channels. Every
+/// listener call and message may come on a transport thread; each is posted to the main thread
+/// before it touches the panel.
+/// </summary>
+public sealed class ChatSection : IntroSection, IChatListener
+{
+    public const string StatusKey = "Chat";
+    public const string LobbyChannel = "public/lobby";
+    public const string GardenChannel = "public/garden";
+    public const float SubscribeTimeout = 5f;
+    public const int ShownMessages = 9;
+
+    public static readonly string[] CannedMessages =
+    [
+        "Hello!",
+        "Nice combo! ^^",
+        "안녕하세요 · こんにちは · 你好",
+        "Anyone up for the next episode?",
+    ];
+
+    public static readonly string[] CannedWhispers =
+    [
+        "psst, the shop has a sale",
+        "thanks for the hearts!",
+    ];
+
+    private readonly List<string> _messages = [];
+    private IntroHub? _hub;
+    private MqttChatPublisher? _publisher;
+    private ChatClient? _chat;
+    private Label? _state;
+    private Label? _log;
+    private int _canned;
+    private int _whispers;
+    private string? _gvid;
+    private string? _nickname;
+    private GVChatAuthResult? _auth;
+
+    public override string Title => StatusKey;
+
+    /// <summary>The chat service, once the panel has started it.</summary>
+    public ChatClient? Client => _chat;
+
+    /// <summary>The account id the chat server gave, once known.</summary>
+    public string? Gvid => _gvid;
+
+    /// <summary>The last other player whose message arrived: the whisper's target.</summary>
+    public string? LastOtherPlayer { get; private set; }
+
+    private string? _lastOtherNickname;
+
+    /// <summary>The messages shown, oldest first (the newest <see cref="ShownMessages"/>).</summary>
+    public IReadOnlyList<string> Messages => _messages;
+
+    public override void OnIntroStart(IntroHub hub)
+    {
+        _hub = hub;
+        hub.SetStatus(StatusKey, "Chat: not connected");
+    }
+
+    public override void BuildPanel(IntroHub hub, RectTransform content)
+    {
+        _hub = hub;
+        _state = UIFactory.Label(content.GameObject, "ChatState", StateText(), 12, new Color(0.15f, 0.15f, 0.2f), TextAnchor.UpperLeft);
+        _state.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 34), new Vector2(0, 0), new Vector2(0, 1));
+
+        (string Name, string Text, Action Click)[] buttons =
+        [
+            ("Chat_Connect", "Connect", ConnectChat),
+            ("Chat_Join", "Join lobby", JoinLobby),
+            ("Chat_Move", "Move", MoveChannel),
+            ("Chat_Send", "Send", SendCanned),
+            ("Chat_Whisper", "Whisper", WhisperCanned),
+            ("Chat_Disconnect", "Disconnect", DisconnectChat),
+        ];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, text, click) = buttons[i];
+            var b = UIFactory.Button(content.GameObject, name, text, click, new Color(0.2f, 0.5f, 0.35f), 13);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(102, 30), new Vector2(i % 3 * 109, -38 - i / 3 * 36), new Vector2(0, 1));
+        }
+
+        var box = UIFactory.Panel(content.GameObject, "ChatLogBox", new Color(0.9f, 0.92f, 0.96f), 6);
+        box.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 206), new Vector2(0, -114), new Vector2(0, 1));
+        _log = UIFactory.Label(box.GameObject, "ChatLog", "", 12, new Color(0.1f, 0.1f, 0.15f), TextAnchor.UpperLeft);
+        _log.RectTransform.Stretch(6, 6, 6, 6);
+        ShowMessages();
+    }
+
+    // ---- actions (buttons) -------------------------------------------------------------
+
+    /// <summary>
+    /// Starts chat: a game session if there is none yet, the chat account (its id is the transport's
+    /// user name), then authentication and the live connection.
+    /// </summary>
+    public void ConnectChat()
+    {
+        EnsureClient();
+        if (string.IsNullOrEmpty(CommonAPI.serverAddr))
+        {
+            Say("Chat: no game server yet");
+            return;
+        }
+        if (string.IsNullOrEmpty(CommonAPI.SessionID))
+        {
+            LogInToGameServer();
+            return;
+        }
+        Say("Chat: reading the chat account…");
+        _chat!.Info();
+    }
+
+    public void JoinLobby()
+    {
+        if (_chat == null) { Say("Chat: connect first"); return; }
+        if (!_chat.Join(LobbyChannel, false, true)) Say("Chat: cannot join now (already in or not connected)");
+    }
+
+    public void MoveChannel()
+    {
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("Chat: join a channel first"); return; }
+        var to = _chat.CurrentChannel == LobbyChannel ? GardenChannel : LobbyChannel;
+        Say("Chat: moving to " + to + "…");
+        _chat.Move(to, false, true);
+    }
+
+    public void SendCanned()
+    {
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("Chat: join a channel first"); return; }
+        _chat.SendPub(CannedMessages[_canned++ % CannedMessages.Length]);
+    }
+
+    public void WhisperCanned()
+    {
+        if (_chat == null) { Say("Chat: connect first"); return; }
+        if (LastOtherPlayer == null) { Say("Chat: nobody to whisper to yet"); return; }
+        var text = CannedWhispers[_whispers++ % CannedWhispers.Length];
+        _chat.SendWhisper(LastOtherPlayer, text);
+        AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
+    }
+
+    public void DisconnectChat()
+    {
+        if (_chat == null) return;
+        _chat.Disconnect();
+        Say("Chat: disconnected");
+    }
+
+    private void EnsureClient()
+    {
+        if (_chat != null) return;
+        _publisher = new MqttChatPublisher();
+        _chat = new ChatClient(_publisher) { ChatListener = this };
+        _chat.OnMessageReceived += msg => MainThread.Post(() => OnMessage(msg));
+    }
+
+    /// <summary>
+    /// The game server's own login, for a start without sign-in: "user/login" opens the game
+    /// session whose id the chat transport logs in with.
+    /// </summary>
+    private void LogInToGameServer()
+    {
+        Say("Chat: logging in to the game server…");
+        CommonAPI.__Observable.RequestAsObservable("user/login", new WebData())
+            .Subscribe(reply =>
+            {
+                var session = GVJson.GetPropAsString(GVJson.GetPropAsObject(reply, "data"), "sessionId", "");
+                if (!GVJson.GetPropAsBool(reply, "success", false) || session.Length == 0)
+                {
+                    Say("Chat: game-server login refused");
+                    return;
+                }
+                CommonAPI.SessionID = session;
+                ConnectChat();
+            }, ex => Say("Chat: game-server login failed: " + ex.Message));
+    }
+
+    // ---- listener (any thread) ---------------------------------------------------------
+
+    public void OnChatInfo(GVChatInfoResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null || string.IsNullOrEmpty(result.gvid))
+        {
+            Say("Chat: account failed: " + error?.Message);
+            return;
+        }
+        _gvid = result.gvid;
+        _nickname = result.nickname;
+        Say("Chat: connecting as " + _nickname + "…");
+        _chat!.Connect(_gvid);
+    });
+
+    public void OnChatConnect(GVChatAuthResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null)
+        {
+            var why = _publisher?.LastConnectError is { } reason ? " (" + reason + ")" : "";
+            Say("Chat: connect failed: " + error?.Result + why);
+            return;
+        }
+        _auth = result;
+        Say("Chat: connected as " + _nickname);
+        var own = new List<string>();
+        if (!string.IsNullOrEmpty(result.privateChannel)) own.Add(result.privateChannel);
+        if (!string.IsNullOrEmpty(result.noticeChannel)) own.Add(result.noticeChannel);
+        if (own.Count > 0) _chat!.Subscribe(own, SubscribeTimeout);
+    });
+
+    public void OnChatJoin(GVChatJoinResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null)
+        {
+            Say("Chat: join failed: " + error?.Message);
+            return;
+        }
+        foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
+        _chat!.Subscribe([_chat.CurrentChannel!], SubscribeTimeout);
+    });
+
+    public void OnChatSubscribe(GVChatSubscribeResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null) Say("Chat: subscribe failed: " + error?.Result);
+        else Say(StateText());
+    });
+
+    public void OnChatUnsubscribe(GVChatUnsubscribeResult? result, GVException? error) => OnMain(() => Say(StateText()));
+
+    public void OnChatMove(GVChatMoveResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null)
+        {
+            Say("Chat: move failed: " + (error?.Message ?? "refused"));
+            return;
+        }
+        AddMessage("— now in " + _chat!.CurrentChannel + " —");
+        foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
+        Say(StateText());
+    });
+
+    public void OnChatLeave(GVChatLeaveResult? result, GVException? error) => OnMain(() => Say(StateText()));
+
+    public void OnChatSend(GVChatSendResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result == null) Say("Chat: send failed: " + error?.Message);
+    });
+
+    public void OnChatGetHistory(GVChatGetHistoryResult? result, GVException? error) => OnMain(() =>
+    {
+        if (result != null) foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
+    });
+
+    public void OnDisconnected() => OnMain(() => Say("Chat: connection lost"));
+
+    private static void OnMain(Action work) => MainThread.Run(work);
+
+    // ---- showing ---------------------------------------------------------------------
+
+    private void OnMessage(string raw)
+    {
+        var json = raw.StartsWith('{') ? GVJson.ParseJson(raw) : null;
+        var from = GVJson.GetPropAsString(json, "from", "");
+        if (from.Length > 0 && from != _gvid)
+        {
+            LastOtherPlayer = from;
+            _lastOtherNickname = GVJson.GetPropAsString(json, "nickname", from);
+        }
+        AddMessage(Describe(raw, fromHistory: false));
+    }
+
+    /// <summary>The chat server's message text as a line: "[whisper] name: text", "name: text".</summary>
+    private string Describe(string raw, bool fromHistory)
+    {
+        var json = raw.StartsWith('{') ? GVJson.ParseJson(raw) as JObject : null;
+        if (json == null) return raw;
+        var name = GVJson.GetPropAsString(json, "nickname", "?");
+        var text = GVJson.GetPropAsString(json, "msg", "");
+        var prefix = GVJson.GetPropAsString(json, "type", "") == "whisper" ? "[whisper] " : fromHistory ? "· " : "";
+        return prefix + name + ": " + text;
+    }
+
+    private void AddMessage(string line)
+    {
+        _messages.Add(line);
+        if (_messages.Count > ShownMessages) _messages.RemoveRange(0, _messages.Count - ShownMessages);
+        ShowMessages();
+    }
+
+    private void ShowMessages()
+    {
+        if (_log != null) _log.Text = _messages.Count == 0 ? "(no messages yet)" : string.Join("\n", _messages);
+    }
+
+    private string StateText()
+    {
+        if (_chat == null || !_chat.IsAuthed) return "Chat: not connected";
+        var channel = string.IsNullOrEmpty(_chat.CurrentChannel) ? "no channel" : _chat.CurrentChannel;
+        return "Chat: " + (_nickname ?? _gvid) + " · " + channel + " · " + _chat.SubscribedChannelList.Count + " subscribed";
+    }
+
+    private void Say(string text)
+    {
+        _hub?.SetStatus(StatusKey, text);
+        if (_state != null) _state.Text = text;
+    }
+}

@@ -1,0 +1,57 @@
+using Engine;
+using Engine.UI;
+using Sandbox;
+using SampleGame.Tests;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game's Chat section, driven by its buttons, with a second player outside the game.</summary>
+public class ChatHubTests
+{
+    private static T Sync<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    private static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>Frames of 1/60 s with real time between them for the broker's round trips.</summary>
+    private static bool StepUntil(Func<bool> done) => EngineRuntime.StepUntil(done, 900, sleepMs: 10);
+
+    private static void Press(string button)
+    {
+        var b = GameObject.Find(button)?.GetComponent<Button>();
+        Assert.True(b != null, button + " not found");
+        b.Press();
+    }
+
+    private static string Text(string label) => GameObject.Find(label)?.GetComponent<Label>()?.Text ?? "";
+
+    [Fact]
+    public void The_Chat_section_exchanges_channel_messages_and_a_whisper_with_a_second_player()
+    {
+        using var run = new GameRun();
+        Assert.True(run.RunToIntro(), "the start did not reach Intro");
+        Press("Menu_Chat");
+        Press("Chat_Connect");
+        Assert.True(StepUntil(() => Text("Status_Chat").Contains("connected as", StringComparison.Ordinal)), Text("Status_Chat"));
+        Press("Chat_Join");
+        Assert.True(StepUntil(() => Text("Status_Chat").EndsWith("public/lobby · 3 subscribed", StringComparison.Ordinal)), Text("Status_Chat"));
+
+        using var b = new PlainPlayer(run.Sandbox);
+        Sync(() => b.SignInAndConnect());
+        Sync(() => b.Subscribe(ChatChannels.Lobby));
+        Sync(() => b.Subscribe(b.PrivateChannel));
+        Sync(() => b.Post("/chat/join", ("channel", ChatChannels.Lobby)));
+
+        Press("Chat_Send");
+        Assert.True(StepUntil(() => b.Messages.Any(m => m.Text.Contains("\"msg\":\"Hello!\"", StringComparison.Ordinal))));
+        Sync(() => b.Post("/chat/send_pub", ("channel", ChatChannels.Lobby), ("msg", "hi from the second player")));
+        Assert.True(StepUntil(() => Text("ChatLog").Contains("hi from the second player", StringComparison.Ordinal)), Text("ChatLog"));
+
+        Press("Chat_Whisper");
+        Assert.True(StepUntil(() => b.Messages.Any(m => m.Topic == b.PrivateChannel)));
+        Assert.Contains("\"type\":\"whisper\"", b.Messages.Single(m => m.Topic == b.PrivateChannel).Text, StringComparison.Ordinal);
+        Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
+
+        Press("Chat_Disconnect");
+        Assert.Equal("Chat: disconnected", Text("Status_Chat"));
+    }
+}

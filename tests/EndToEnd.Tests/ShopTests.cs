@@ -1,0 +1,89 @@
+using Engine;
+using Engine.UI;
+using Game;
+using Game.Launch;
+using GVCommon;
+using GVCore;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The Intro screen's shop against the desktop stand-in store and the sandbox.</summary>
+public class ShopTests
+{
+    private const string BillingClass = "com.vornel.galvorpuzzle.billing.OneStoreIAP";
+
+    private static void Press(GameRun run, string name)
+    {
+        Assert.True(run.StepUntil(() => GameObject.Find(name)?.GetComponent<Button>() is { } b && b.IsInteractable(), 300), name + " is not on screen");
+        GameObject.Find(name)!.GetComponent<Button>()!.Press();
+    }
+
+    private static int DeviceCalls(GameRun run, string call) => run.Wiring.Device.Calls.Count(c => c == BillingClass + "." + call);
+
+    private static void OpenShop(GameRun run)
+    {
+        Assert.True(run.RunToIntro(), "the start did not reach Intro");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: 5 products"), 600), "the shop got no products");
+        Press(run, "Menu_Shop");
+    }
+
+    [Fact]
+    public void A_buy_in_the_shop_ends_in_one_grant_and_a_consume()
+    {
+        using var run = new GameRun();
+        OpenShop(run);
+        Assert.Equal("₩1,200", GameObject.Find("Price_gem_30")!.GetComponent<Label>()!.Text);
+        Assert.Equal("¥12,000", GameObject.Find("Price_jp_gem_3000")!.GetComponent<Label>()!.Text);
+
+        Press(run, "Buy_gem_30");
+        Assert.True(run.StepUntil(() => run.Log.Has("consumed gem_30"), 600), "the purchase was not consumed");
+        for (var i = 0; i < 30; i++) EngineRuntime.StepFrames(1);
+
+        Assert.Equal(1, run.Log.Count("[Intro] Shop: +30 gems for 보석 30개 (order GPA."));
+        Assert.Equal((1, 1), (DeviceCalls(run, "purchase"), DeviceCalls(run, "consume")));
+        Assert.Empty(run.Wiring.Device.Billing!.Owned);
+        Assert.Empty(PurchaseAPI.Processor!.PendingPurchases);
+        Assert.Contains("Gems: 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("\"fullJson\":\"{", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void For_a_japanese_account_the_age_is_asked_once_and_the_limit_stops_an_unapproved_yen_purchase()
+    {
+        using var run = new GameRun(beforeStart: r => r.Sandbox.State.Accounts.CountryCreated = "JP");
+        OpenShop(run);
+        if (!AuthAPI.Connected)
+        {
+            Assert.Equal(0, AuthAPI.Initialize());
+            AuthAPI.RequestAuth(GVCore.PlatformID.Guest, [null, null, "android", "m1", "t1", "u-" + Guid.NewGuid().ToString("N"), "c1", "s1", "l1"]);
+        }
+        Assert.True(run.StepUntil(() => AuthAPI.Connected, 600), "the guest did not sign in");
+        Assert.Equal("JP", CommonAPI.CountryCreated);
+
+        Press(run, "Buy_jp_gem_3000");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: a yen purchase needs your age"), 300));
+        Press(run, "Age_Child");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: limit: ¥12,000 is over the limit for your age group"), 300));
+        Assert.Equal(0, DeviceCalls(run, "purchase"));
+        var key = "PurchaseAPI_" + AuthAPI.CurrentPlatformAuth!.Account!.UserId + "UserAge";
+        Assert.Equal(enAgeType.Child, PurchaseAPI.ReadPaymentAge(GVPlayerPrefs.GetString(key, null)!)!.AgeType);
+
+        Press(run, "Buy_jp_gem_30");
+        Assert.True(run.StepUntil(() => run.Log.Has("consumed jp_gem_30"), 600), "the allowed yen purchase did not go through");
+        Assert.Equal(1, run.Log.Count("[Intro] Shop: a yen purchase needs your age"));
+        Assert.Equal(1, run.Log.Count("[Intro] Shop: +30 gems for ジェム30個 (order GPA."));
+        Assert.Equal(1, DeviceCalls(run, "purchase"));
+    }
+
+    [Theory]
+    [InlineData("JP", "JP", null)]
+    [InlineData("jp", null, "--account-country needs a country code")]
+    [InlineData("JPN", null, "--account-country needs a country code")]
+    public void The_account_country_flag_takes_a_two_letter_code(string value, string? country, string? error)
+    {
+        var o = HostOptions.Parse(["--account-country", value], out var message);
+        Assert.Equal(country, o?.AccountCountry);
+        if (error != null) Assert.StartsWith(error, message, StringComparison.Ordinal);
+        if (o != null) Assert.Equal(country, LaunchHostOptions.From(o).AccountCountry);
+    }
+}
