@@ -422,7 +422,12 @@ public partial class AssetManager : Behaviour
 
     public static string RuntimePath => Application.StreamingAssetsPath + "/GVAsset";
 
-    public static string GetStreamingAssetsPath() => "file://" + Application.StreamingAssetsPath;
+    public static string GetStreamingAssetsPath()
+    {
+        if (Application.IsEditor) return "file://" + Environment.CurrentDirectory.Replace('\\', '/');
+        if (Application.IsMobilePlatform) return Application.StreamingAssetsPath;
+        return "file://" + Application.StreamingAssetsPath;
+    }
 
     public static void SetSourceAssetBundleDirectory(string relativePath) => BaseDownloadingURL = GetStreamingAssetsPath() + relativePath;
 
