@@ -278,6 +278,9 @@ public partial class AssetManager : Behaviour
     private static void OpenNow(string name)
     {
         var path = PatchDataPathFor(name);
+        // An open of the same bundle under way would replace this one when it lands: it gives way.
+        foreach (var op in m_InProgressOperations.OfType<AssetBundleLoadFromRequestOperation>())
+            if (op.assetBundleName == name) op.m_Request.Abandon();
         var bundle = AssetBundle.LoadFromFile(path);
         m_DownloadingBundles.Remove(name);
         if (bundle == null)
