@@ -255,7 +255,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     {
         if (result == null)
         {
-            Show("payment failed: " + error?.Message);
+            Show(error?.Result == GVRESULT.NOT_EXIST_DATA ? "nothing to restore" : "payment failed: " + error?.Message);
             return;
         }
         var id = result.Purchase.ProductID;
