@@ -40,6 +40,15 @@ public sealed class HostOptions
 
     public bool Help { get; set; }
 
+    /// <summary>The country code the embedded sandbox's version reply gives (<c>--sandbox-country</c>).</summary>
+    public string? SandboxCountry { get; set; }
+
+    /// <summary>How many game servers the embedded sandbox lists (<c>--sandbox-game-servers</c>).</summary>
+    public int? SandboxGameServers { get; set; }
+
+    /// <summary>The terms popup's theme, WHITE or BLACK, instead of the packaged setting (<c>--terms-theme</c>).</summary>
+    public string? TermsTheme { get; set; }
+
     public const string Usage = """
         usage: Game [options]
           --headless           run without a window
@@ -58,6 +67,10 @@ public sealed class HostOptions
           --account-country CC the sandbox creates new accounts in country CC (two capital
                                letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
+          --sandbox-country CD the country code of the sandbox's version reply (KR, JP, CN, TW, US, …;
+                               default KR, the Korean consent regime)
+          --sandbox-game-servers N  the sandbox lists N game servers (default 1)
+          --terms-theme WHITE|BLACK the terms popup's theme instead of the packaged setting
           --quiet              print only warnings and errors
           --help               show this text
         """;
@@ -131,6 +144,27 @@ public sealed class HostOptions
                         return null;
                     }
                     o.Window = size;
+                    break;
+                case "--sandbox-country":
+                    o.SandboxCountry = Value() ?? Fail("--sandbox-country needs a country code", ref error);
+                    if (o.SandboxCountry == null) return null;
+                    break;
+                case "--sandbox-game-servers":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var servers) || servers is < 0 or > 50)
+                    {
+                        error = "--sandbox-game-servers needs a whole number from 0 to 50";
+                        return null;
+                    }
+                    o.SandboxGameServers = servers;
+                    break;
+                case "--terms-theme":
+                    var theme = Value();
+                    if (theme is not ("WHITE" or "BLACK"))
+                    {
+                        error = "--terms-theme needs WHITE or BLACK";
+                        return null;
+                    }
+                    o.TermsTheme = theme;
                     break;
                 case "--log":
                     o.LogFile = Value() ?? Fail("--log needs a file path", ref error);

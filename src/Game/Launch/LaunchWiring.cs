@@ -27,6 +27,12 @@ public sealed class LaunchOptions
 
     /// <summary>What the desktop Android side answers; the default when null.</summary>
     public DeviceOptions? Device { get; set; }
+
+    /// <summary>Changes the embedded sandbox's answers once it runs (country, game servers).</summary>
+    public Action<SandboxServers>? ConfigureSandbox { get; set; }
+
+    /// <summary>The terms popup's theme instead of the packaged setting; null keeps it.</summary>
+    public GVCore.TermsPopupColor? TermsTheme { get; set; }
 }
 
 /// <summary>
@@ -54,6 +60,15 @@ public sealed class LaunchWiring : IDisposable
         {
             if (options.DataDir != null) Application.Configure(persistentDataPath: Path.GetFullPath(options.DataDir));
             if (options.Sandbox) w.StartSandbox(options);
+            if (options.TermsTheme is { } theme)
+            {
+                var before = GVCore.CommonAPI.CommonSetupOverride;
+                GVCore.CommonAPI.CommonSetupOverride = c =>
+                {
+                    before?.Invoke(c);
+                    c.termsPopupColor = theme;
+                };
+            }
             var device = options.Device ?? new DeviceOptions();
             device.LauncherObject = LaunchScenes.ControllerObject;
             device.PlayerClass = LauncherSettings.PlayerClass;
@@ -95,6 +110,7 @@ public sealed class LaunchWiring : IDisposable
         foreach (var held in options.AssetHolds)
             Sandbox.Faults.Set(SandboxRole.Asset, "/" + assetPlatform + "/" + held, Fault.Hold());
         if (options.FreePorts) PointSetupAt(Sandbox);
+        options.ConfigureSandbox?.Invoke(Sandbox);
     }
 
     /// <summary>
