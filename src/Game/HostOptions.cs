@@ -29,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>Texts the desktop push service delivers as received pushes, in order.</summary>
     public List<string> PushMessages { get; } = [];
+
+    /// <summary>Asset bundles whose downloads the embedded sandbox holds (the patch screen stays up).</summary>
+    public List<string> AssetHolds { get; } = [];
     /// <summary>Country the embedded sandbox creates new platform accounts in (<c>--account-country CC</c>); null keeps "KR".</summary>
     public string? AccountCountry { get; set; }
 
@@ -36,6 +39,15 @@ public sealed class HostOptions
     public (int Width, int Height)? Window { get; set; }
 
     public bool Help { get; set; }
+
+    /// <summary>The country code the embedded sandbox's version reply gives (<c>--sandbox-country</c>).</summary>
+    public string? SandboxCountry { get; set; }
+
+    /// <summary>How many game servers the embedded sandbox lists (<c>--sandbox-game-servers</c>).</summary>
+    public int? SandboxGameServers { get; set; }
+
+    /// <summary>The terms popup's theme, WHITE or BLACK, instead of the packaged setting (<c>--terms-theme</c>).</summary>
+    public string? TermsTheme { get; set; }
 
     public const string Usage = """
         usage: Game [options]
@@ -50,9 +62,15 @@ public sealed class HostOptions
                                or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
           --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
                                second after it has handed out its token (repeatable)
+          --asset-hold NAME    the embedded sandbox holds the download of the asset bundle NAME, so the
+                               patch screen stays up (repeatable)
           --account-country CC the sandbox creates new accounts in country CC (two capital
                                letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
+          --sandbox-country CD the country code of the sandbox's version reply (KR, JP, CN, TW, US, …;
+                               default KR, the Korean consent regime)
+          --sandbox-game-servers N  the sandbox lists N game servers (default 1)
+          --terms-theme WHITE|BLACK the terms popup's theme instead of the packaged setting
           --quiet              print only warnings and errors
           --help               show this text
         """;
@@ -100,6 +118,11 @@ public sealed class HostOptions
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
                     if (o.InputScript == null) return null;
                     break;
+                case "--asset-hold":
+                    var held = i + 1 < args.Count ? args[++i] : Fail("--asset-hold needs a bundle name", ref error);
+                    if (held == null) return null;
+                    o.AssetHolds.Add(held);
+                    break;
                 case "--push-message":
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);
                     if (text == null) return null;
@@ -121,6 +144,27 @@ public sealed class HostOptions
                         return null;
                     }
                     o.Window = size;
+                    break;
+                case "--sandbox-country":
+                    o.SandboxCountry = Value() ?? Fail("--sandbox-country needs a country code", ref error);
+                    if (o.SandboxCountry == null) return null;
+                    break;
+                case "--sandbox-game-servers":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var servers) || servers is < 0 or > 50)
+                    {
+                        error = "--sandbox-game-servers needs a whole number from 0 to 50";
+                        return null;
+                    }
+                    o.SandboxGameServers = servers;
+                    break;
+                case "--terms-theme":
+                    var theme = Value();
+                    if (theme is not ("WHITE" or "BLACK"))
+                    {
+                        error = "--terms-theme needs WHITE or BLACK";
+                        return null;
+                    }
+                    o.TermsTheme = theme;
                     break;
                 case "--log":
                     o.LogFile = Value() ?? Fail("--log needs a file path", ref error);

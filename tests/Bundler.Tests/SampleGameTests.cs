@@ -93,4 +93,33 @@ public sealed class SampleGameTests : IDisposable
             context.Unload();
         }
     }
+
+    [Fact]
+    public void The_served_content_is_four_bundles_with_a_dependency_chain_sprites_texts_and_a_scene()
+    {
+        var served = Path.Combine(_dir, "SandboxContent");
+        GamePackage.Build(new GamePackageOptions
+        {
+            ContentFolder = Path.Combine(RepoRoot(), "src", "SampleGame", "Content"),
+            GameCodeDll = GameDll(""),
+            NewerGameCodeDll = GameDll("Newer"),
+            DataFolder = Path.Combine(_dir, "Data"),
+            SandboxFolder = served,
+        });
+        var platform = Path.Combine(served, "assets", "Android");
+        var manifest = AssetVersionManifest.Read(Path.Combine(platform, AssetVersionManifest.FileName));
+        var deps = manifest.List.ToDictionary(e => e.FileName, e => e.Dependencies);
+        Assert.Subset(deps.Keys.ToHashSet(), new HashSet<string> { "sample_extra", "sample_scenes", "sample_shared", "sample_ui" });
+        Assert.Equal(["sample_ui", "sample_shared"], deps["sample_scenes"]);
+        Assert.Equal(["sample_shared"], deps["sample_ui"]);
+        Assert.Equal(["sample_shared"], deps["sample_extra"]);
+        Assert.Empty(deps["sample_shared"]);
+        Assert.All(manifest.List.SelectMany(e => e.Assets.Concat(e.Scenes)), p => Assert.StartsWith("assets/", p, StringComparison.Ordinal));
+        Assert.Equal(["assets/scenes/puzzle_room.scene"], manifest.List.Single(e => e.FileName == "sample_scenes").Scenes);
+
+        var ui = AssetBundle.LoadFromFile(Path.Combine(platform, "sample_ui"))!;
+        Assert.Equal(["ruby", "emerald", "sapphire", "topaz"], ui.LoadAssetWithSubAssets<Sprite>("assets/resources/ui/gems.png").Select(s => s.Name));
+        Assert.Contains("새 시즌", ui.LoadAsset<TextAsset>("welcome")!.Text, StringComparison.Ordinal);
+        Assert.Equal(128, ui.LoadAsset<Texture2D>("gems")!.Width);
+    }
 }

@@ -99,6 +99,17 @@ public sealed class GameProcess : IDisposable
         return game.Log;
     }
 
+    /// <summary>Runs until the log holds <paramref name="text"/>, then ends the game with SIGTERM; gives the log.</summary>
+    public static string RunToLog(string userFolder, string text, params string[] args)
+    {
+        using var game = Start(userFolder, true, args);
+        Assert.True(game.WaitForLog(text), $"the log never held '{text}':\n" + game.Log);
+        game.Signal(SIGTERM);
+        var (exit, output) = game.WaitForExit();
+        Assert.True(exit == 143, $"exit {exit}: {output}");
+        return game.Log;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -84,10 +84,35 @@ public static class GamePackage
                 var name = Path.GetFileName(dir).ToLowerInvariant();
                 if (name.StartsWith('.')) continue;
                 var file = Path.Combine(platform, name);
-                FolderPacker.Pack(dir, name).WriteTo(file);
+                var settings = ServedBundleSettings.Read(dir);
+                var builder = FolderPacker.Pack(dir, name, settings.Prefix);
+                foreach (var d in settings.Dependencies) builder.AddDependency(d);
+                builder.WriteTo(file);
                 manifest.List.Add(AssetVersionManifest.EntryFor(file, name));
             }
         }
         manifest.Write(Path.Combine(platform, AssetVersionManifest.FileName));
+    }
+}
+
+/// <summary>
+/// The optional ".bundle.json" of a served bundle's folder (hidden, so it is not packed):
+/// {"prefix": "assets/resources/ui/", "dependencies": ["sample_shared"]}.
+/// </summary>
+public sealed class ServedBundleSettings
+{
+    public const string FileName = ".bundle.json";
+
+    [Newtonsoft.Json.JsonProperty("prefix")] public string? Prefix { get; set; }
+    [Newtonsoft.Json.JsonProperty("dependencies")] public List<string> Dependencies { get; set; } = new();
+
+    public static ServedBundleSettings Read(string folder)
+    {
+        var file = Path.Combine(folder, FileName);
+        if (!File.Exists(file)) return new ServedBundleSettings();
+        var s = Newtonsoft.Json.JsonConvert.DeserializeObject<ServedBundleSettings>(File.ReadAllText(file))
+                ?? throw new InvalidDataException($"'{file}' is empty");
+        s.Dependencies ??= new List<string>();
+        return s;
     }
 }

@@ -325,7 +325,7 @@ public sealed class GameObject : EngineObject
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, parent, map, true);
-        foreach (var (orig, clone) in map)
+        foreach (var (orig, clone) in map.ToArray())
             if (orig is Component) RemapFields(clone, map);
         // Wake the copy only once every field has been remapped.
         if (copy.ActiveInHierarchy) copy.PropagateActiveAfterClone();
@@ -379,10 +379,104 @@ public sealed class GameObject : EngineObject
             {
                 if (f.FieldType.IsValueType || f.IsInitOnly && f.DeclaringType == typeof(Behaviour)) continue;
                 var v = f.GetValue(clone);
-                if (v != null && map.TryGetValue(v, out var repl)) f.SetValue(clone, repl);
+                if (v == null) continue;
+                var repl = CloneRemap.Value(v, map);
+                if (!ReferenceEquals(repl, v)) f.SetValue(clone, repl);
             }
         }
     }
+}
+
+/// <summary>
+/// How a copied component's field values are pointed at the copy: a reference into the template
+/// becomes the matching part of the copy; arrays and lists of references get their own copy with
+/// each element mapped; events get their own copy whose listeners call the copy's components;
+/// delegates whose target (or closure) refers into the template are rebound.
+/// </summary>
+internal static class CloneRemap
+{
+    internal static object Value(object v, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var repl)) return repl;
+        switch (v)
+        {
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case IRemappableOnClone r:
+                return r.CloneRemapped(d => RemapDelegate(d, map));
+            case Array a when !a.GetType().GetElementType()!.IsValueType && a.Rank == 1:
+            {
+                var copy = (Array)a.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e) copy.SetValue(Value(e, map), i);
+                return copy;
+            }
+            case System.Collections.IList list when IsReferenceList(v.GetType()):
+            {
+                var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var e in list) copy.Add(e == null ? null : Value(e, map));
+                return copy;
+            }
+        }
+        return v;
+    }
+
+    private static bool IsReferenceList(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && !t.GetGenericArguments()[0].IsValueType;
+
+    /// <summary>A delegate whose invocations call the copy's objects instead of the template's; itself when nothing refers into the template.</summary>
+    internal static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        if (parts.Length > 1)
+        {
+            var mapped = parts.Select(p => RemapDelegate(p, map)).ToArray();
+            return mapped.SequenceEqual(parts) ? d : Delegate.Combine(mapped)!;
+        }
+        var target = d.Target;
+        if (target == null) return d;
+        object? newTarget = null;
+        if (map.TryGetValue(target, out var m)) newTarget = m;
+        else if (IsClosure(target.GetType())) newTarget = RemapClosure(target, map);
+        return newTarget == null ? d : Delegate.CreateDelegate(d.GetType(), newTarget, d.Method);
+    }
+
+    private static bool IsClosure(Type t) =>
+        t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false) && t.IsClass;
+
+    /// <summary>A copy of a lambda's captured variables with references into the template mapped; null when none refer there.</summary>
+    private static object? RemapClosure(object closure, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(closure, out var done)) return done;
+        var fields = closure.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        object? copy = null;
+        foreach (var f in fields)
+        {
+            if (f.FieldType.IsValueType) continue;
+            var v = f.GetValue(closure);
+            if (v == null) continue;
+            object repl;
+            if (map.TryGetValue(v, out var r)) repl = r;
+            else if (IsClosure(v.GetType())) repl = RemapClosure(v, map) ?? v;
+            else if (v is Delegate dv) repl = RemapDelegate(dv, map);
+            else continue;
+            if (ReferenceEquals(repl, v)) continue;
+            copy ??= MemberwiseCopy(closure);
+            f.SetValue(copy, repl);
+        }
+        if (copy != null) map[closure] = copy;
+        return copy;
+    }
+
+    private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object MemberwiseCopy(object o) => CloneMethod.Invoke(o, null)!;
+}
+
+/// <summary>A field value that a copied template gives its own copy of, with its delegates remapped.</summary>
+internal interface IRemappableOnClone
+{
+    object CloneRemapped(Func<Delegate, Delegate> remap);
 }
 
 /// <summary>Something attached to a <see cref="GameObject"/>.</summary>

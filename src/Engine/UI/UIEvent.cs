@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// A list of listeners raised by a widget (a click, a value change). A listener that throws is
 /// logged and the others still run.
 /// </summary>
-public class UIEvent
+public class UIEvent : IRemappableOnClone
 {
     private readonly List<Action> _listeners = new();
 
@@ -32,10 +32,17 @@ public class UIEvent
         e._listeners.AddRange(_listeners);
         return e;
     }
+
+    object IRemappableOnClone.CloneRemapped(Func<Delegate, Delegate> remap)
+    {
+        var e = new UIEvent();
+        foreach (var l in _listeners) e._listeners.Add((Action)remap(l));
+        return e;
+    }
 }
 
 /// <inheritdoc cref="UIEvent"/>
-public class UIEvent<T>
+public class UIEvent<T> : IRemappableOnClone
 {
     private readonly List<Action<T>> _listeners = new();
 
@@ -60,6 +67,13 @@ public class UIEvent<T>
     {
         var e = new UIEvent<T>();
         e._listeners.AddRange(_listeners);
+        return e;
+    }
+
+    object IRemappableOnClone.CloneRemapped(Func<Delegate, Delegate> remap)
+    {
+        var e = new UIEvent<T>();
+        foreach (var l in _listeners) e._listeners.Add((Action<T>)remap(l));
         return e;
     }
 }

@@ -7,10 +7,18 @@ public static class LaunchHostOptions
     {
         DataDir = options.DataDir,
         Sandbox = !options.NoSandbox,
+        AssetHolds = [.. options.AssetHolds],
         AccountCountry = options.AccountCountry,
         Device = options.PushMessages.Count == 0 ? null : new Device.DeviceOptions
         {
             Push = new Device.PushOptions { Messages = [.. options.PushMessages], MessageDelayFrames = 60 },
+        },
+        TermsTheme = options.TermsTheme == null ? null : Enum.Parse<GVCore.TermsPopupColor>(options.TermsTheme),
+        ConfigureSandbox = options.SandboxCountry == null && options.SandboxGameServers == null ? null : s =>
+        {
+            if (options.SandboxCountry != null) s.State.Version.CountryCd = options.SandboxCountry;
+            if (options.SandboxGameServers is { } n)
+                s.State.GameServers = [.. Enumerable.Range(1, n).Select(i => new Sandbox.GameServerInfo(i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Sandbox " + i))];
         },
     };
 }

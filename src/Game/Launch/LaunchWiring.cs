@@ -20,11 +20,19 @@ public sealed class LaunchOptions
     /// <summary>The folder the sandbox serves ("patch/", "assets/"); the one beside the executable when null.</summary>
     public string? SandboxContent { get; set; }
 
+    /// <summary>Asset bundles whose downloads the sandbox holds until the servers stop.</summary>
+    public List<string> AssetHolds { get; set; } = [];
     /// <summary>The country the sandbox creates new platform accounts in; its own default ("KR") when null.</summary>
     public string? AccountCountry { get; set; }
 
     /// <summary>What the desktop Android side answers; the default when null.</summary>
     public DeviceOptions? Device { get; set; }
+
+    /// <summary>Changes the embedded sandbox's answers once it runs (country, game servers).</summary>
+    public Action<SandboxServers>? ConfigureSandbox { get; set; }
+
+    /// <summary>The terms popup's theme instead of the packaged setting; null keeps it.</summary>
+    public GVCore.TermsPopupColor? TermsTheme { get; set; }
 }
 
 /// <summary>
@@ -52,6 +60,15 @@ public sealed class LaunchWiring : IDisposable
         {
             if (options.DataDir != null) Application.Configure(persistentDataPath: Path.GetFullPath(options.DataDir));
             if (options.Sandbox) w.StartSandbox(options);
+            if (options.TermsTheme is { } theme)
+            {
+                var before = GVCore.CommonAPI.CommonSetupOverride;
+                GVCore.CommonAPI.CommonSetupOverride = c =>
+                {
+                    before?.Invoke(c);
+                    c.termsPopupColor = theme;
+                };
+            }
             var device = options.Device ?? new DeviceOptions();
             device.LauncherObject = LaunchScenes.ControllerObject;
             device.PlayerClass = LauncherSettings.PlayerClass;
@@ -87,8 +104,13 @@ public sealed class LaunchWiring : IDisposable
         var platform = Sandbox.PlatformAddress;
         Application.SetSetting(LauncherSettings.PublisherPageKey, platform);
         Application.SetSetting(LauncherSettings.ProbeUrlKey, platform + "/probe");
-        Application.SetSetting("assetServerUrl", Sandbox.AssetAddress); // where the game code finds its content
+        // The game code's asset-server address (its setting "assetServerUrl").
+        Application.SetSetting("assetServerUrl", Sandbox.AssetAddress);
+        var assetPlatform = Application.GetSetting("assetPlatform") ?? "Android";
+        foreach (var held in options.AssetHolds)
+            Sandbox.Faults.Set(SandboxRole.Asset, "/" + assetPlatform + "/" + held, Fault.Hold());
         if (options.FreePorts) PointSetupAt(Sandbox);
+        options.ConfigureSandbox?.Invoke(Sandbox);
     }
 
     /// <summary>

@@ -6,7 +6,9 @@ public static class IntroSections
     public static IReadOnlyList<Func<IntroSection>> All { get; } =
     [
         () => new AboutSection(),
+        () => new AccountSection(),
         () => new PushSection(),
+        () => new AssetsSection(),
         () => new LanguageSection(),
         () => new ShopSection(),
         () => new ChatSection(),

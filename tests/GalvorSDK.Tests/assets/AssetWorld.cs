@@ -71,17 +71,20 @@ internal sealed class AssetWorld : IAsyncDisposable
         Directory.CreateDirectory(PlatformFolder);
         File.WriteAllBytes(file, bytes);
         Bundles[builder.Name] = bytes;
-        Manifest.List.RemoveAll(e => e.FileName == builder.Name);
-        Manifest.List.Add(AssetVersionManifest.EntryFor(file, builder.Name));
+        var at = Manifest.List.FindIndex(e => e.FileName == builder.Name);
+        var entry = AssetVersionManifest.EntryFor(file, builder.Name);
+        if (at >= 0) Manifest.List[at] = entry;
+        else Manifest.List.Add(entry);
         WriteManifest();
     }
 
     public void WriteManifest() => File.WriteAllText(Path.Combine(PlatformFolder, "assetVersion.json"), Manifest.ToJson());
 
-    public async Task<SandboxServers> StartSandboxAsync()
+    /// <summary>Starts the sandbox off the engine's main-thread context, which only frames drain.</summary>
+    public Task StartSandboxAsync()
     {
-        Sandbox = await SandboxServers.StartAsync(SandboxOptions.ForTests(ContentRoot));
-        return Sandbox;
+        Sandbox = Task.Run(() => SandboxServers.StartAsync(SandboxOptions.ForTests(ContentRoot))).GetAwaiter().GetResult();
+        return Task.CompletedTask;
     }
 
     /// <summary>Initialises the manager against the sandbox and waits for the manifest.</summary>
@@ -137,13 +140,15 @@ internal sealed class AssetWorld : IAsyncDisposable
         return b;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        if (Sandbox != null) await Sandbox.StopAsync();
+        var sandbox = Sandbox;
+        if (sandbox != null) Task.Run(() => sandbox.StopAsync()).GetAwaiter().GetResult();
         EngineRuntime.StartHeadless();
         Application.Reset();
         Resources.Reset();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
+        return ValueTask.CompletedTask;
     }
 }
