@@ -55,12 +55,16 @@ public sealed class ChatBench : IBenchmark
 
             var sys = SystemRun(sender, arrivals, Throughput, "st");
             var baseT = Task.Run(() => bare.Run(Throughput, "bt", sequential: false)).GetAwaiter().GetResult();
-            report.Ratio($"{Throughput} messages, all queued at once (messages per second)", Throughput / sys.Seconds, Throughput / baseT.Seconds, "msg/s");
+            report.Figure("chat-throughput", $"{Throughput:N0} channel messages queued at once, send to the other client's message event",
+                Throughput / sys.Seconds, Throughput / baseT.Seconds, "msg/s", GoalKind.AtLeast, 200);
+            report.Ratio("  the same against the bare HTTP and MQTTnet pair", Throughput / sys.Seconds, Throughput / baseT.Seconds, "msg/s");
 
             var sysL = SystemLatency(sender, arrivals, Latency);
             var baseL = Task.Run(() => bare.Run(Latency, "bl", sequential: true)).GetAwaiter().GetResult();
-            report.Ratio("latency send → other client's message event, median", Percentile(sysL, 0.5), Percentile(baseL.Latencies, 0.5), "ms");
-            report.Ratio("latency send → other client's message event, 99th percentile", Percentile(sysL, 0.99), Percentile(baseL.Latencies, 0.99), "ms");
+            report.Figure("chat-latency-p50", "one channel message, send to the other client's message event, median vs bare pair",
+                Percentile(sysL, 0.5), Percentile(baseL.Latencies, 0.5), "ms", GoalKind.AboveBaselineAtMost, 2);
+            report.Figure("chat-latency-p99", "one channel message, send to the other client's message event, 99th percentile vs bare pair",
+                Percentile(sysL, 0.99), Percentile(baseL.Latencies, 0.99), "ms", GoalKind.AboveBaselineAtMost, 15);
         }
         finally
         {

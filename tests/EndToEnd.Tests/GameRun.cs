@@ -58,6 +58,7 @@ public sealed class GameRun : IDisposable
         StartController.VersionInfo = new VersionInfo();
         StartController.BuildInBundleDic.Clear();
         Application.Configure(dataPath: Path.Combine(GameOutput, "Data"), persistentDataPath: UserFolder);
+        GVCommon.GVPlayerPrefs.Reload();   // the encrypted store as this user folder holds it
         Wiring = LaunchWiring.Attach(new LaunchOptions
         {
             Sandbox = sandbox,

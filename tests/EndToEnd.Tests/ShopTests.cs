@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Game;
 using Game.Launch;
@@ -52,7 +54,8 @@ public class ShopTests
     {
         using var run = new GameRun(beforeStart: r => r.Sandbox.State.Accounts.CountryCreated = "JP");
         OpenShop(run);
-        if (!AuthAPI.Connected)
+        // The game signs its guest in at Intro; without that, the test signs one in.
+        if (!run.StepUntil(() => AuthAPI.Connected, 300))
         {
             Assert.Equal(0, AuthAPI.Initialize());
             AuthAPI.RequestAuth(GVCore.PlatformID.Guest, [null, null, "android", "m1", "t1", "u-" + Guid.NewGuid().ToString("N"), "c1", "s1", "l1"]);
@@ -85,5 +88,69 @@ public class ShopTests
         Assert.Equal(country, o?.AccountCountry);
         if (error != null) Assert.StartsWith(error, message, StringComparison.Ordinal);
         if (o != null) Assert.Equal(country, LaunchHostOptions.From(o).AccountCountry);
+    }
+
+    /// <summary>The game in a window under Xvfb with the shop open at Intro; returns the exit code, the output and the log.</summary>
+    private static (int Exit, string Output, string Log) RunWindow(string user, string script, string screenshot, int frames, params string[] more)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
+        var log = Path.Combine(user, "run.log");
+        var scriptFile = Path.Combine(user, "input.txt");
+        File.WriteAllText(scriptFile, script);
+        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot,
+                     "--data-dir", user, "--input-script", scriptFile, "--log", log }.Concat(more))
+            psi.ArgumentList.Add(a);
+        psi.Environment["SAMPLEGAME_OPEN"] = "Shop";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log) : "");
+    }
+
+    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
+    }
+
+    private static int Count(string text, string part)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void In_the_window_the_shop_lists_the_store_prices_and_a_buy_ends_in_one_grant_and_a_consume()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            var ok = LaunchScenes.OkRect;
+            var shot = Path.Combine(user, "shop.png");
+            // OK on the privacy notice, then (the shop open at Intro) Buy on the first product, twice: a
+            // click that comes before the products have arrived finds the button disabled.
+            var (exit, output, log) = RunWindow(user, $"20 click {ok.X + ok.Width / 2} {ok.Y + ok.Height / 2}\n420 click 300 185\n600 click 300 185\n", shot, 760);
+            Assert.True(exit == 0, output);
+            Assert.Contains("[Intro] Shop: 5 products", log);
+            var buys = Count(log, "[Intro] Shop: Buying gem_30…");
+            Assert.InRange(buys, 1, 2);
+            Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 (order GPA."));
+            Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
+            Assert.DoesNotContain("\"signature\":\"", log.Replace("\"signature\":\"****\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
+
+            var img = Png.Decode(File.ReadAllBytes(shot));
+            var buy = Pixel(img, 300, 185);
+            Assert.True(buy.G > buy.R + 60 && buy.G > buy.B + 30, $"Buy button not drawn: {buy}");
+            var panel = Pixel(img, 30, 440);
+            Assert.True(panel.R > 230 && panel.G > 230 && panel.B > 230, $"shop panel not drawn: {panel}");
+        }
+        finally { Directory.Delete(user, true); }
     }
 }

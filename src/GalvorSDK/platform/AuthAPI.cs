@@ -18,7 +18,7 @@ public static partial class AuthAPI
 {
     public const string KEY_PLATFORM_ID = "GV_PLATFORM_ID";
 
-    /// <summary>Raised by nothing in the SDK; the game code's platforms may use it.</summary>
+    /// <summary>Never raised by the SDK's own sign-in; the game code raises it through <see cref="__Internal.OnPlatformAuthComplete"/>.</summary>
     public static event Action<PlatformID>? OnPlatformAuthComplete;
 
     /// <summary>Raised once per connected platform that <see cref="RequestLogoutAll"/> logs out.</summary>
@@ -265,7 +265,14 @@ public static partial class AuthAPI
     private static string PlatformName(PlatformID id) =>
         Enum.IsDefined(id) ? id.ToString() : ((int)id).ToString(CultureInfo.InvariantCulture);
 
-    internal static void RaisePlatformAuthComplete(PlatformID id) => OnPlatformAuthComplete?.Invoke(id);
+    public static partial class __Internal
+    {
+        /// <summary>
+        /// Raises <see cref="OnPlatformAuthComplete"/>. The SDK's own sign-in never does; the game
+        /// code calls it when its sign-in has finished, so its other parts can start.
+        /// </summary>
+        public static void OnPlatformAuthComplete(PlatformID id) => AuthAPI.OnPlatformAuthComplete?.Invoke(id);
+    }
 
     /// <summary>Drops the registry, the session's platform and the event handlers; for tests that start a fresh engine.</summary>
     internal static void ResetState()

@@ -27,6 +27,8 @@ public static class CredentialMask
         "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
         // sign-in: the platform user id, the account id and the guest platform's device and key values
         "platformUserId", "uid", "gvid", "did", "auze",
+        // the sandbox test platform's identity provider
+        "password", "idpToken",
     };
 
     private static readonly string Names = string.Join("|", SecretFields.Select(Regex.Escape));

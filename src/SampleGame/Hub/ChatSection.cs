@@ -115,6 +115,13 @@ public sealed class ChatSection : IntroSection, IChatListener
             Say("Chat: no game server yet");
             return;
         }
+        if (string.IsNullOrEmpty(CommonAPI.SessionID) && AccountSection.Current is { GameSessionPending: true } account)
+        {
+            // The sign-in is opening the player's game session: use that one.
+            Say("Chat: waiting for the sign-in…");
+            account.WhenGameSessionSettled(ConnectChat);
+            return;
+        }
         if (string.IsNullOrEmpty(CommonAPI.SessionID))
         {
             LogInToGameServer();

@@ -6,6 +6,7 @@ public static class IntroSections
     public static IReadOnlyList<Func<IntroSection>> All { get; } =
     [
         () => new AboutSection(),
+        () => new AccountSection(),
         () => new PushSection(),
         () => new AssetsSection(),
         () => new LanguageSection(),

@@ -126,7 +126,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     // The age question, over the product list: three groups and "not now".
     private void BuildAgeQuestion(RectTransform content)
     {
-        var panel = UIFactory.Panel(content.GameObject, "AgeQuestion", new Color(0.2f, 0.22f, 0.3f, 0.97f), 10);
+        var panel = UIFactory.Panel(content.GameObject, "AgeQuestion", new Color(0.2f, 0.22f, 0.3f), 10);
         panel.RectTransform.Stretch(0, 0, 0, 0);
         var q = UIFactory.Label(panel.GameObject, "Question", "年齢を教えてください\nHow old are you?", 16, Color.White, TextAnchor.MiddleCenter);
         q.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 60), new Vector2(0, -20), new Vector2(0.5f, 1));

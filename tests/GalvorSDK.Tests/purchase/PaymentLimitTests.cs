@@ -12,40 +12,67 @@ public class PaymentLimitTests
     private const string User = "user-7";
     private const string AgeKey = "PurchaseAPI_" + User + "UserAge";
 
-    public static TheoryData<string, string, string?, string?, int, string?, bool?, string, bool, bool> Matrix => new()
+    public static TheoryData<string, string, string?, string?, int, string?, string?, string, bool, bool> Matrix => new()
     {
-        // case, currency, account country, stored age group, its age in days, group the age routine gives, approval,
-        // outcome ("store" or the failure's type), routine ran, approval asked
+        // case, currency, account country, stored age group, its age in days, group the age routine gives,
+        // approval ("yes", "no", or "thread": another thread answers yes, no, yes), outcome ("store" or the failure's type),
+        // routine ran, approval asked
         { "won product, Japanese account", "KRW", "JP", null, 0, null, null, "store", false, false },
         { "yen product, Korean account", "JPY", "KR", null, 0, null, null, "store", false, false },
         { "yen product, no account country", "JPY", null, null, 0, null, null, "store", false, false },
         { "currency compared exactly", "jpy", "JP", null, 0, null, null, "store", false, false },
-        { "adult given a year ago, approved", "JPY", "JP", "Adult", 365, null, true, "store", false, true },
-        { "youth given 10 days ago, refused", "JPY", "JP", "Youth", 10, null, false, nameof(ExceedUserPaymentLimitPriceException), false, true },
-        { "youth given 32 days ago: asked again, approved", "JPY", "JP", "Youth", 32, "Youth", true, "store", true, true },
-        { "no age, the routine gives child, approved", "JPY", "JP", null, 0, "Child", true, "store", true, true },
+        { "adult given a year ago, approved", "JPY", "JP", "Adult", 365, null, "yes", "store", false, true },
+        { "youth given 10 days ago, refused", "JPY", "JP", "Youth", 10, null, "no", nameof(ExceedUserPaymentLimitPriceException), false, true },
+        { "youth given 32 days ago: asked again, approved", "JPY", "JP", "Youth", 32, "Youth", "yes", "store", true, true },
+        { "no age, the routine gives child, approved", "JPY", "JP", null, 0, "Child", "yes", "store", true, true },
+        { "youth given today, approved from another thread: the first answer counts", "JPY", "JP", "Youth", 0, null, "thread", "store", false, true },
         { "no age and the routine gives none", "JPY", "JP", null, 0, null, null, nameof(UpdateRequireUserPaymentAgeException), true, false },
         { "expired child and the routine gives none", "JPY", "JP", "Child", 40, null, null, nameof(UpdateRequireUserPaymentAgeException), true, false },
     };
 
     [Theory]
     [MemberData(nameof(Matrix))]
-    public void The_japan_limit(string @case, string currency, string? country, string? stored, int days, string? given, bool? approval,
+    public void The_japan_limit(string @case, string currency, string? country, string? stored, int days, string? given, string? approval,
         string outcome, bool routineRan, bool asked)
     {
         using var w = Ready(currency, country);
         if (stored != null)
             GVPlayerPrefs.SetString(AgeKey, PurchaseAPI.WritePaymentAge(new PaymentAge(Enum.Parse<enAgeType>(stored), DateTime.Now.AddDays(-days))));
         w.Listener.AgeRoutine = () => GiveAge(given);
-        w.Listener.Approval = (answer, _, _) => answer(approval ?? true);
+        var storeCallOnMain = new List<bool>();
+        w.Bridge!.Reply(BillingClass, "purchase", _ =>
+        {
+            storeCallOnMain.Add(Engine.MainThread.IsMainThread);
+            return true;
+        });
+        var answering = new List<Thread>();
+        w.Listener.Approval = (answer, _, _) =>
+        {
+            if (approval != "thread")
+            {
+                answer(approval != "no");
+                return;
+            }
+            var t = new Thread(() =>
+            {
+                answer(true);
+                answer(false);
+                answer(true);
+            });
+            answering.Add(t);
+            t.Start();
+        };
 
         Assert.True(PurchaseAPI.Purchase("p", "{\"BOID\":\"B1\"}"), @case);
         Assert.True(SdkWorld.Pump(() => w.Bridge!.CallsTo(BillingClass, "purchase").Count > 0 || w.Listener.Named("OnPurchaseComplete").Any()), @case);
+        foreach (var t in answering) t.Join();
+        for (var i = 0; i < 5; i++) Engine.EngineRuntime.StepFrames(1);
 
         if (outcome == "store")
         {
             Assert.Empty(w.Listener.Named("OnPurchaseComplete"));
             Assert.Equal(new object?[] { "p", "{\"BOID\":\"B1\"}" }, Assert.Single(w.Bridge!.CallsTo(BillingClass, "purchase")).Args);
+            Assert.Equal([true], storeCallOnMain);
         }
         else
         {
@@ -59,34 +86,6 @@ public class PaymentLimitTests
         Assert.Equal(routineRan ? 1 : 0, w.Listener.AgeRoutineRuns);
         Assert.Equal(asked, w.Listener.ApprovalQuestions.Count == 1);
         if (asked) Assert.Equal(1200f, w.Listener.ApprovalQuestions[0].Price);
-    }
-
-    [Fact]
-    public void An_approval_from_another_thread_counts_once()
-    {
-        using var w = Ready("JPY", "JP");
-        PurchaseAPI.SetUserAge(enAgeType.Youth);
-        var answers = new List<Thread>();
-        w.Listener.Approval = (answer, age, _) =>
-        {
-            Assert.Equal(enAgeType.Youth, age!.AgeType);
-            var t = new Thread(() =>
-            {
-                answer(true);
-                answer(false);
-                answer(true);
-            });
-            answers.Add(t);
-            t.Start();
-        };
-
-        Assert.True(PurchaseAPI.Purchase("p", ""));
-        Assert.True(SdkWorld.Pump(() => w.Bridge!.CallsTo(BillingClass, "purchase").Count > 0));
-        foreach (var t in answers) t.Join();
-        for (var i = 0; i < 10; i++) Engine.EngineRuntime.StepFrames(1);
-
-        Assert.Single(w.Bridge!.CallsTo(BillingClass, "purchase"));
-        Assert.Empty(w.Listener.Named("OnPurchaseComplete"));
     }
 
     [Fact]
