@@ -40,7 +40,7 @@ public sealed class GameRun : IDisposable
 
     private readonly bool _ownsUserFolder;
 
-    public GameRun(string? userFolder = null, bool sandbox = true, DeviceOptions? device = null, Action<GameRun>? beforeStart = null, bool acceptNotice = true)
+    public GameRun(string? userFolder = null, bool sandbox = true, DeviceOptions? device = null, Action<GameRun>? beforeStart = null, bool acceptNotice = true, bool termsAgreed = true)
     {
         _ownsUserFolder = userFolder == null;
         UserFolder = userFolder ?? NewUserFolder();
@@ -59,6 +59,12 @@ public sealed class GameRun : IDisposable
         StartController.BuildInBundleDic.Clear();
         Application.Configure(dataPath: Path.Combine(GameOutput, "Data"), persistentDataPath: UserFolder);
         GVCommon.GVPlayerPrefs.Reload();   // the encrypted store as this user folder holds it
+        // Unless a test asks for the terms popup, the player agreed on an earlier start.
+        if (termsAgreed && GVCommon.GVPlayerPrefs.GetInt(GVCore.CommonAPI.AGREETERMS, 99) == 99)
+        {
+            GVCommon.GVPlayerPrefs.SetInt(GVCore.CommonAPI.AGREETERMS, 1);
+            GVCommon.GVPlayerPrefs.Save();
+        }
         Wiring = LaunchWiring.Attach(new LaunchOptions
         {
             Sandbox = sandbox,
