@@ -119,8 +119,9 @@ public static class CYUITemplates
         Top(line.RectTransform, new Vector2(inner, 1), lineY);
         popup.img_Line = line.GameObject;
 
+        // Toasts show just below the panel, over the dimmed screen, where they hide no control.
         var message = UIFactory.Object("MessageArea", back.GameObject);
-        Top(message, new Vector2(inner, 10), listTop - (4 * rowStep + 4) + 30);
+        message.Place(new Vector2(0.5f, 0), new Vector2(inner, 10), new Vector2(0, -32), new Vector2(0.5f, 0.5f));
 
         var all = UIFactory.Button(back.GameObject, "BtnAllAccept", "", popup.OnAllClickConfirm, Hex("#00b900"), 15);
         all.Label!.Bold = true;
