@@ -21,7 +21,7 @@ public class TermsTests
     [Fact]
     public void The_first_start_asks_before_the_sign_in_sends_the_choices_and_the_next_start_does_not_ask()
     {
-        var user = GameRun.NewUserFolder();
+        var user = GameRun.NewUserFolder(termsAgreed: false);
         try
         {
             using (var run = new GameRun(user, termsAgreed: false))
