@@ -12,8 +12,8 @@ public class ChatHubTests
 
     private static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    /// <summary>Frames of 1/60 s with real time between them for the broker's round trips.</summary>
-    private static bool StepUntil(Func<bool> done) => EngineRuntime.StepUntil(done, 900, sleepMs: 10);
+    /// <summary>Short frames (1 ms of engine time) with real time between them for the broker's round trips.</summary>
+    private static bool StepUntil(Func<bool> done) => EngineRuntime.StepUntil(done, 3000, dt: 0.001, sleepMs: 5);
 
     private static void Press(string button)
     {

@@ -19,6 +19,22 @@ public sealed class RecordingPushProcessor : PushProcessor;
 public class PushTests
 {
     [Fact]
+    public void After_the_guest_sign_in_the_device_token_reaches_the_sandbox_and_a_delivered_push_reaches_the_game()
+    {
+        var device = new DeviceOptions { Push = new PushOptions { Token = "e2e-device-token", Messages = ["오늘의 보상이 도착했어요"], MessageDelayFrames = 5 } };
+        using var run = new GameRun(device: device);
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Push: push on · night off · token registered · 1 received")),
+            "no registration or no push: " + string.Join(" | ", run.Log.Lines.Select(l => l.Message).Where(m => m.Contains("[Intro] Push", StringComparison.Ordinal))));
+
+        var account = run.Sandbox.State.Accounts.FindBySession(GVCore.CommonAPI.pfSessionToken)!;
+        var registration = run.Sandbox.State.PushTokens.For(account.Gvid)!;
+        Assert.Equal(("e2e-device-token", true, false), (registration.Token, registration.AllowPush, registration.AllowNightPush));
+        Assert.True(run.Log.Has("[Push] received: 오늘의 보상이 도착했어요"));
+        Assert.False(run.Log.Has("e2e-device-token"));
+    }
+
+    [Fact]
     public void The_desktop_push_service_sends_its_token_once_a_processor_exists_then_the_pushes_on_later_frames()
     {
         EngineRuntime.StartHeadless();

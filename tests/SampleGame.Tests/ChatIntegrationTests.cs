@@ -31,8 +31,8 @@ public class ChatIntegrationTests : IClassFixture<SandboxFixture>
 
     private static void Sync(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
-    /// <summary>Frames of 1/60 s with real time between them for the broker's round trips.</summary>
-    private static bool Pump(Func<bool> until, int maxFrames = 600) => EngineRuntime.StepUntil(until, maxFrames, sleepMs: 10);
+    /// <summary>Frames with real time between them for the broker's round trips; the engine clock stands still, so no time limit runs out while the test waits.</summary>
+    private static bool Pump(Func<bool> until, int maxFrames = 3000) => EngineRuntime.StepUntil(until, maxFrames, dt: 0, sleepMs: 5);
 
     private sealed class Game : IDisposable
     {

@@ -81,9 +81,11 @@ public sealed class PushSection : IntroSection, IPushListener
             Refresh();
             return;
         }
+        // Read the wished values before the refresh puts the toggles back to the consent held now.
+        var (push, night) = (_push.IsOn, _night.IsOn);
         _lastChange = "asking the server…";
         Refresh();
-        PushAPI.RequestPushAgreeTerms(_push.IsOn, _night.IsOn);
+        PushAPI.RequestPushAgreeTerms(push, night);
     }
 
     private void ScheduleReminder()

@@ -148,7 +148,7 @@ public class ChatLiveTests : IClassFixture<SandboxFixture>
         w.Client.Subscribe(["A", "B"], 3f);
         if (succeeds)
         {
-            Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSubscribe").Any(), 60));
+            Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSubscribe").Any()));
             var r = Assert.IsType<GVChatSubscribeResult>(Assert.Single(w.Listener.Of("OnChatSubscribe")).Result);
             Assert.Equal(new[] { "A", "B" }, r.channelName);
             return;
@@ -174,13 +174,13 @@ public class ChatLiveTests : IClassFixture<SandboxFixture>
         w.Client.Unsubscribe(["X"], 3f);
         Assert.True(ChatWorld.Pump(() => w.Publisher.Ops.Contains("Unsubscribe")));
         w.Publisher.RaiseUnsubscribed("X");
-        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatUnsubscribe").Any(), 60));
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatUnsubscribe").Any()));
         Assert.Equal(new[] { "X" }, ((GVChatUnsubscribeResult)w.Listener.Of("OnChatUnsubscribe").Single().Result!).channelName);
         Assert.Equal(new[] { "Y" }, w.Client.SubscribedChannelList);
 
         w.Publisher.SubscribeThrows = new InvalidOperationException("the transport is down");
         w.Client.Subscribe(["Z"], 3f);
-        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSubscribe").Any(), 60));
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSubscribe").Any()));
         var e = w.Listener.Of("OnChatSubscribe").Single().Error!;
         Assert.Equal((GVRESULT.UNKNOWN, "GVRESULT : UNKNOWN, Message : the transport is down"), (e.Result, e.Message));
     }
@@ -220,7 +220,7 @@ public class ChatLiveTests : IClassFixture<SandboxFixture>
             Assert.Equal("public/p1", w.Client.CurrentChannel);
             Confirm();
         }
-        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatMove").Any(), 60));
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatMove").Any()));
         Assert.IsType<GVChatMoveResult>(w.Listener.Of("OnChatMove").Single().Result);
         Assert.Equal("public/p2", w.Client.CurrentChannel);
         var form = S.State.RequestsTo(SandboxRole.Game, "/chat/move").Single().Form;

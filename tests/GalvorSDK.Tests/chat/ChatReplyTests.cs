@@ -151,6 +151,6 @@ public class ChatReplyTests : IClassFixture<SandboxFixture>
         var before = w.Log.Messages.Count(m => m == "ChatListener is null");
         c.Info();
         c.GetHistory("public/lobby");
-        Assert.True(ChatWorld.Pump(() => S.State.RequestsTo(SandboxRole.Game, "/chat/get_history").Count == 1 && w.Log.Messages.Count(m => m == "ChatListener is null") == before + 2, 600));
+        Assert.True(ChatWorld.Pump(() => S.State.RequestsTo(SandboxRole.Game, "/chat/get_history").Count == 1 && w.Log.Messages.Count(m => m == "ChatListener is null") == before + 2));
     }
 }

@@ -127,8 +127,11 @@ internal sealed class ChatWorld : IDisposable
         CommonAPI.SessionID = session;
     }
 
-    /// <summary>Steps 1/60 s frames until <paramref name="until"/> holds (a little real time each).</summary>
-    public static bool Pump(Func<bool> until, int maxFrames = 3000) => EngineRuntime.StepUntil(until, maxFrames, sleepMs: 1);
+    /// <summary>
+    /// Steps frames without moving the engine clock until <paramref name="until"/> holds, so no time
+    /// limit of the client runs out while the test waits on real work (a reply, a pool thread).
+    /// </summary>
+    public static bool Pump(Func<bool> until, int maxFrames = 10_000) => EngineRuntime.StepUntil(until, maxFrames, dt: 0, sleepMs: 1);
 
     /// <summary>Steps frames for <paramref name="seconds"/> of engine time.</summary>
     public static void Run(double seconds) => EngineRuntime.StepFrames((int)Math.Ceiling(seconds * 60), 1.0 / 60);

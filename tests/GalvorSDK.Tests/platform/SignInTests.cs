@@ -149,6 +149,68 @@ public class SignInTests : IClassFixture<SandboxFixture>
     }
 
     [Fact]
+    public void Consent_needed_before_any_version_reply_listed_items_fails_the_sign_in()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        w.InitializeAgainst(S, listener);
+        AuthAPI.Initialize();
+
+        var call = SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", SignIn.NewUser())));
+
+        var error = Assert.IsType<GVException>(call.Error);
+        Assert.Equal(GVRESULT.FAILED, error.Result);
+        Assert.Contains("CoShowTerms() termsType is null", error.Message, StringComparison.Ordinal);
+        Assert.Null(CommonAPI.pfSessionToken);
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, AgreePath));
+    }
+
+    [Fact]
+    public void A_linked_platform_whose_check_fails_fails_the_sign_in_after_the_token_and_stored_platform_were_kept()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        var user = SignIn.NewUser();
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", user))).Error);
+        var account = S.State.Accounts.FindBySession(CommonAPI.pfSessionToken)!;
+        var tester = SignIn.NewUser();
+        Assert.True(S.State.Accounts.Find(account.GameCd, 99, user) == account);
+        var platform = new TestPlatformAuth { UserId = tester, IdpToken = SignIn.IdpToken(S, tester) };
+        AuthAPI.AddPlatform(platform);
+        Assert.Null(SignIn.Await(listener, nameof(ICommonListener.OnLinkAccount), () => AuthAPI.RequestLinkAccount(platform)).Error);
+
+        AuthAPI.AddPlatform(new BrokenCheckPlatform());
+        var call = SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", user)));
+
+        Assert.IsType<TimeoutException>(call.Error);
+        Assert.NotNull(CommonAPI.pfSessionToken);
+        Assert.Equal(99, GVPlayerPrefs.GetInt(AuthAPI.KEY_PLATFORM_ID, -1));
+        Assert.Equal(1, GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99));
+        Assert.Null(AuthAPI.CurrentPlatformAuth);
+    }
+
+    /// <summary>The test platform's id, with a still-signed-in check that fails.</summary>
+    private sealed class BrokenCheckPlatform : BasePlatformAuth
+    {
+        private readonly TestPlatformAuth _inner = new();
+        public PlatformID ID { get => _inner.ID; set => _inner.ID = value; }
+        public IAuthToken? Token => null;
+        public IAuthAccount? Account => null;
+        public string RealPlatformID => _inner.RealPlatformID;
+        public string LoginTokenURL => _inner.LoginTokenURL;
+        public string VerifyURL => _inner.VerifyURL;
+        public string LinkAccountURL => _inner.LinkAccountURL;
+        public bool Connected { get; set; }
+        public bool UseToAuthenticate => true;
+        public void OnLogout() { }
+        public void RequestSessionTokenPostProcessor(string? accessToken, WebData? webData) { }
+        public IObservable<bool> OnLinkedPlatformAsObservable() => System.Reactive.Linq.Observable.Throw<bool>(new TimeoutException("the device did not answer"));
+        public IObservable<GVAccessTokenResult> LoginAsObservable(IList<object?> @params) => _inner.LoginAsObservable(@params);
+        public IObservable<GVAccessTokenResult> LinkAccountAsObservable(IList<object?> @params) => _inner.LinkAccountAsObservable(@params);
+    }
+
+    [Fact]
     public void An_agreement_reply_that_reports_failure_is_not_stored_and_fails_the_sign_in()
     {
         using var w = new SdkWorld();
@@ -285,6 +347,33 @@ public class SignInTests : IClassFixture<SandboxFixture>
         Assert.Equal("g1", GVPlayerPrefs.GetString(GuestAuth.KEY_PLATFORM_ACCOUNT_ID, null));
         Assert.True(guest.Connected);
         Assert.NotNull(guest.Account);
+    }
+
+    [Theory]
+    [InlineData("dropped connection")]
+    [InlineData("maintenance")]
+    [InlineData("no data")]
+    public void A_verify_the_server_did_not_judge_keeps_the_platform_signed_in(string why)
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        var user = SignIn.NewUser();
+        var platform = new TestPlatformAuth { UserId = user, IdpToken = SignIn.IdpToken(S, user) };
+        AuthAPI.AddPlatform(platform);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(platform, [])).Error);
+        S.Faults.Set(SandboxRole.Platform, platform.VerifyURL, why switch
+        {
+            "dropped connection" => Fault.Drop(),
+            "maintenance" => Fault.Error("SYSTEM_MAINTENANCE"),
+            _ => Fault.Answer("{\"isSuccess\":true}"),
+        });
+
+        var call = SignIn.Await(listener, nameof(ICommonListener.OnVerify), () => AuthAPI.RequestVerify(platform));
+
+        Assert.False(((GVBaseResult)call.Result!).success);
+        Assert.Equal(0, platform.Logouts);
+        Assert.True(platform.Connected);
     }
 
     [Fact]
