@@ -9,7 +9,9 @@ namespace Bench;
 /// <summary>
 /// The window in software GL: time to open it and draw the first frame; frame time and frames per
 /// second of 300 widgets with 2,000 characters of mixed-script text, against the same widgets
-/// with the text removed. Needs a display (run under xvfb-run); without one it says so and skips.
+/// with the text removed, every frame drawn and presented (the window leaves out frames that look
+/// like the last one; the idle benchmark measures that). Needs a display (run under xvfb-run);
+/// without one it says so and skips.
 /// </summary>
 public sealed class DesktopBench : IBenchmark
 {
@@ -29,7 +31,7 @@ public sealed class DesktopBench : IBenchmark
         }
         EngineRuntime.Start();
         var open = Stopwatch.StartNew();
-        var window = DesktopWindow.Open(new DesktopWindowOptions { Title = "bench", TargetFrameRate = 0, Audio = false });
+        var window = DesktopWindow.Open(new DesktopWindowOptions { Title = "bench", TargetFrameRate = 0, Audio = false, RedrawUnchanged = true });
         var canvas = Build(withText: true);
         EngineRuntime.Step();
         open.Stop();

@@ -30,6 +30,9 @@ public sealed class DesktopWindowOptions
     public IReadOnlyList<string>? FontDirs { get; set; }
 
     public bool Audio { get; set; } = true;
+
+    /// <summary>Draw and present every frame, even one that would look like the last (for measuring the drawing).</summary>
+    public bool RedrawUnchanged { get; set; }
 }
 
 public static class DesktopInfo
@@ -155,7 +158,7 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         UISystem.Draw(_recorder, items);
         var shot = _options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame;
         var now = Time.RealtimeSinceStartup;
-        if (!shot && _recorder.SameAsShown() && now - _lastDrawn < MaxUnchangedSeconds)
+        if (!shot && !_options.RedrawUnchanged && _recorder.SameAsShown() && now - _lastDrawn < MaxUnchangedSeconds)
         {
             // Nothing changed: the window still shows the last frame. Only read the input.
             FramesUnchanged++;

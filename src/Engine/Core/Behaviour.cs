@@ -13,6 +13,11 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled;
     internal long Order;
 
+    // IsActiveAndEnabled as of an activity epoch of the world: the frame pass reads this instead
+    // of walking the parent chain of every behaviour in every frame.
+    private long _activeEpoch = -1;
+    private bool _activeCache;
+
     public bool Enabled
     {
         get => _enabled;
@@ -20,6 +25,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            World.ActivityChanged();
             if (IsDestroyed || !GameObject.ActiveInHierarchy || !Awoken) return;
             if (value) CallEnable();
             else CallDisable();
@@ -88,6 +94,21 @@ public abstract class Behaviour : Component
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    /// <summary><see cref="IsActiveAndEnabled"/>, recomputed only when some object's activity changed since it was last asked.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool ActiveForFrame()
+    {
+        var epoch = World.ActivityEpoch;
+        return _activeEpoch == epoch ? _activeCache : RefreshActive(epoch);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool RefreshActive(long epoch)
+    {
+        _activeEpoch = epoch;
+        return _activeCache = IsActiveAndEnabled;
+    }
+
     // The per-frame hooks call directly (no delegate per call, no try per call): the frame pass
     // catches around its whole loop and goes on with the next behaviour.
     internal void CallUpdate() => Update();
@@ -117,6 +138,7 @@ public abstract class Behaviour : Component
         b.Started = false;
         b.EnabledCalled = false;
         b.IsDestroyed = false;
+        b._activeEpoch = -1;
         b.DestroyPending = false;
         return b;
     }
@@ -135,6 +157,11 @@ internal static class World
     private static readonly List<EngineObject> DestroyQueue = new();
     private static long _order;
     private static bool _behavioursDirty;
+
+    /// <summary>Grows whenever an object's or behaviour's activity may have changed (active flag, parent, enabled, destroyed).</summary>
+    internal static long ActivityEpoch;
+
+    internal static void ActivityChanged() => ActivityEpoch++;
 
     internal static void Register(GameObject g) => AllObjects.Add(g);
     internal static void Register(Component c) => AllComponents.Add(c);
@@ -243,7 +270,7 @@ internal static class World
         for (; i < n; i++)
         {
             var b = batch[i];
-            if (b.Started && b.IsActiveAndEnabled) b.CallUpdate();
+            if (b.Started && b.ActiveForFrame()) b.CallUpdate();
         }
     }
 
@@ -252,7 +279,7 @@ internal static class World
         for (; i < n; i++)
         {
             var b = batch[i];
-            if (b.Started && b.IsActiveAndEnabled) b.CallLateUpdate();
+            if (b.Started && b.ActiveForFrame()) b.CallLateUpdate();
         }
     }
 
@@ -298,16 +325,19 @@ internal static class World
                 foreach (var child in g.Children.ToArray()) DestroyNow(child);
                 foreach (var c in g.Components.ToArray()) DestroyNow(c);
                 g.IsDestroyed = true;
+                ActivityChanged();
                 if (g.Parent != null) g.SetParentOnDestroy();
                 else g.Scene.RemoveRoot(g);
                 break;
             case Behaviour b:
                 b.RunDestroy();
                 b.IsDestroyed = true;
+                ActivityChanged();
                 b.GameObject.RemoveComponent(b);
                 break;
             case Component c:
                 c.IsDestroyed = true;
+                ActivityChanged();
                 c.GameObject.RemoveComponent(c);
                 break;
         }

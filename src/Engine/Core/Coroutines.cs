@@ -219,24 +219,53 @@ public static class Coroutines
 
     internal static void StepAll()
     {
-        foreach (var c in Running.ToArray())
+        // A snapshot (pooled, not a new array each frame), so sequences started by a step run from the next frame.
+        var n = Running.Count;
+        if (n == 0) return;
+        var batch = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
+        Running.CopyTo(0, batch, 0, n);
+        try
         {
-            if (c.IsFinished) continue;
-            if (c.Owner != null && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
+            for (var i = 0; i < n; i++)
             {
-                c.Stop();
-                continue;
+                var c = batch[i];
+                if (c.IsFinished) continue;
+                if (c.Owner != null && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
+                {
+                    c.Stop();
+                    continue;
+                }
+                if (c.WaitsForEndOfFrame) continue;
+                c.Step();
             }
-            if (c.WaitsForEndOfFrame) continue;
-            c.Step();
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<Coroutine>.Shared.Return(batch);
         }
         Running.RemoveAll(c => c.IsFinished);
     }
 
     internal static void StepEndOfFrame()
     {
-        foreach (var c in Running.ToArray())
-            if (!c.IsFinished && c.WaitsForEndOfFrame) c.Step();
+        var n = Running.Count;
+        if (n == 0) return;
+        var batch = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
+        Running.CopyTo(0, batch, 0, n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var c = batch[i];
+                if (!c.IsFinished && c.WaitsForEndOfFrame) c.Step();
+            }
+        }
+        finally
+        {
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<Coroutine>.Shared.Return(batch);
+        }
         Running.RemoveAll(c => c.IsFinished);
     }
 

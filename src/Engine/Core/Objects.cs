@@ -86,6 +86,7 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // A loop rather than a recursive call: the frame loop asks this of every behaviour.
@@ -111,6 +112,7 @@ public sealed class GameObject : EngineObject
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
+        World.ActivityChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -161,6 +163,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        World.ActivityChanged();
         var now = ActiveInHierarchy;
         if (was != now) PropagateActive(now);
     }

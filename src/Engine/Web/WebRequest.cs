@@ -222,7 +222,13 @@ public sealed class WebRequest : IDisposable
         var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DownloadFilePath != null ? 0 : DefaultTimeoutSeconds;
         _idleSeconds = IdleTimeoutSeconds > 0 ? IdleTimeoutSeconds : DownloadFilePath != null ? DefaultIdleTimeoutSeconds : 0;
         var token = _cts.Token;
-        _ = Task.Run(() => RunAsync(timeout, token));
+        // An HTTP request starts on the caller's thread (the socket work is asynchronous from its
+        // first wait on), which saves a hand-over to the pool; files and packaged entries, which may
+        // read synchronously, start on the pool.
+        if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            _ = RunAsync(timeout, token);
+        else
+            _ = Task.Run(() => RunAsync(timeout, token));
         return _operation;
     }
 
