@@ -10,7 +10,8 @@ public sealed class ChatAccount
     internal ChatAccount(GameSession session)
     {
         Session = session;
-        Gvid = "gv" + session.UserNo.ToString(CultureInfo.InvariantCulture);
+        // The player's account id: a signed-in player's session carries the platform account's number.
+        Gvid = session.UserNo.ToString(CultureInfo.InvariantCulture);
         GvidToken = SandboxTokens.New();
         Nickname = "Player" + session.UserNo.ToString(CultureInfo.InvariantCulture);
     }
@@ -92,15 +93,19 @@ public sealed class ChatState
     }
 
     /// <summary>
-    /// True when <paramref name="gvid"/> did chat/auth on the game session whose id is
-    /// <paramref name="password"/> (compared in constant time).
+    /// True when <paramref name="password"/> is the id of a game session of the player
+    /// <paramref name="gvid"/> on which chat/auth was answered.
     /// </summary>
     public bool CheckBrokerLogin(string? gvid, string? password)
     {
         if (string.IsNullOrEmpty(gvid) || string.IsNullOrEmpty(password)) return false;
-        var a = FindByGvid(gvid);
-        if (a == null || !a.ChatAuthed) return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a.Session.Id), Encoding.UTF8.GetBytes(password));
+        ChatAccount[] candidates;
+        lock (_gate) candidates = _bySession.Values.Where(a => a.Gvid == gvid && a.ChatAuthed).ToArray();
+        var sent = Encoding.UTF8.GetBytes(password);
+        var ok = false;
+        // Every session of the player is compared, each in constant time (one player may play on two devices).
+        foreach (var a in candidates) ok |= CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a.Session.Id), sent);
+        return ok;
     }
 
     public IReadOnlyList<string> History(string channel)

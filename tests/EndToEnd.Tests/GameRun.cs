@@ -40,10 +40,10 @@ public sealed class GameRun : IDisposable
 
     private readonly bool _ownsUserFolder;
 
-    public GameRun(string? userFolder = null, bool sandbox = true, DeviceOptions? device = null, Action<GameRun>? beforeStart = null, bool acceptNotice = true)
+    public GameRun(string? userFolder = null, bool sandbox = true, DeviceOptions? device = null, Action<GameRun>? beforeStart = null, bool acceptNotice = true, bool termsAgreed = true)
     {
         _ownsUserFolder = userFolder == null;
-        UserFolder = userFolder ?? NewUserFolder();
+        UserFolder = userFolder ?? NewUserFolder(termsAgreed);
         Engine.Log.AddSink(Log);
         Clock = EngineRuntime.StartHeadless();
         // A new process: the SDK's process-wide state (patch address, listener, setup) starts empty.
@@ -98,11 +98,30 @@ public sealed class GameRun : IDisposable
 
     public bool RunToIntro() => StepUntil(() => InIntro);
 
-    public static string NewUserFolder()
+    /// <summary>A new per-user folder; with <paramref name="termsAgreed"/> the player agreed to the terms on an earlier start (no terms popup).</summary>
+    public static string NewUserFolder(bool termsAgreed = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "galvor-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (termsAgreed) StoreTermsAgreement(dir);
         return dir;
+    }
+
+    /// <summary>Writes the stored terms agreement into the encrypted preferences of <paramref name="userFolder"/>.</summary>
+    public static void StoreTermsAgreement(string userFolder)
+    {
+        GVCommon.GVPlayerPrefs.Directory = userFolder;
+        try
+        {
+            GVCommon.GVPlayerPrefs.Reload();
+            GVCommon.GVPlayerPrefs.SetInt(GVCore.CommonAPI.AGREETERMS, 1);
+            GVCommon.GVPlayerPrefs.Save();
+        }
+        finally
+        {
+            GVCommon.GVPlayerPrefs.Directory = null!;
+            GVCommon.GVPlayerPrefs.Reload();
+        }
     }
 
     private static string FindGameOutput()

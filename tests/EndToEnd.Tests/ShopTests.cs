@@ -54,13 +54,7 @@ public class ShopTests
     {
         using var run = new GameRun(beforeStart: r => r.Sandbox.State.Accounts.CountryCreated = "JP");
         OpenShop(run);
-        // The game signs its guest in at Intro; without that, the test signs one in.
-        if (!run.StepUntil(() => AuthAPI.Connected, 300))
-        {
-            Assert.Equal(0, AuthAPI.Initialize());
-            AuthAPI.RequestAuth(GVCore.PlatformID.Guest, [null, null, "android", "m1", "t1", "u-" + Guid.NewGuid().ToString("N"), "c1", "s1", "l1"]);
-        }
-        Assert.True(run.StepUntil(() => AuthAPI.Connected, 600), "the guest did not sign in");
+        Assert.True(run.StepUntil(() => AuthAPI.Connected, 600), "the game did not sign its guest in");
         Assert.Equal("JP", CommonAPI.CountryCreated);
 
         Press(run, "Buy_jp_gem_3000");
@@ -127,16 +121,19 @@ public class ShopTests
     }
 
     [DisplayFact]
-    public void In_the_window_the_shop_lists_the_store_prices_and_a_buy_ends_in_one_grant_and_a_consume()
+    public void In_the_window_a_buy_ends_in_one_grant_and_a_consume_and_the_japan_limit_stops_an_unapproved_yen_purchase()
     {
         var user = GameRun.NewUserFolder();
         try
         {
             var ok = LaunchScenes.OkRect;
             var shot = Path.Combine(user, "shop.png");
-            // OK on the privacy notice, then (the shop open at Intro) Buy on the first product, twice: a
-            // click that comes before the products have arrived finds the button disabled.
-            var (exit, output, log) = RunWindow(user, $"20 click {ok.X + ok.Width / 2} {ok.Y + ok.Height / 2}\n420 click 300 185\n600 click 300 185\n", shot, 760);
+            // OK on the privacy notice; the shop is open at Intro. Buy on the first (won) product twice:
+            // a click before the products have arrived finds the button disabled. Then the ¥12,000
+            // product, "under 16" at the age question.
+            var script = $"20 click {ok.X + ok.Width / 2} {ok.Y + ok.Height / 2}\n420 click 300 185\n560 click 300 185\n"
+                + "700 click 300 329\n800 click 180 279\n";
+            var (exit, output, log) = RunWindow(user, script, shot, 900, "--account-country", "JP");
             Assert.True(exit == 0, output);
             Assert.Contains("[Intro] Shop: 5 products", log);
             var buys = Count(log, "[Intro] Shop: Buying gem_30…");
@@ -144,6 +141,12 @@ public class ShopTests
             Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 (order GPA."));
             Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
             Assert.DoesNotContain("\"signature\":\"", log.Replace("\"signature\":\"****\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
+
+            var signedIn = log.IndexOf("[Intro] Account: guest #", StringComparison.Ordinal);
+            var asked = log.IndexOf("[Intro] Shop: a yen purchase needs your age", StringComparison.Ordinal);
+            Assert.True(signedIn >= 0 && asked > signedIn, "the yen purchase was not held for the age of the signed-in Japanese account");
+            Assert.Contains("[Intro] Shop: limit: ¥12,000 is over the limit for your age group", log);
+            Assert.DoesNotContain("+3000 gems", log);
 
             var img = Png.Decode(File.ReadAllBytes(shot));
             var buy = Pixel(img, 300, 185);

@@ -87,7 +87,15 @@ public sealed class AssetBundle
         Task.Run(() =>
         {
             var content = OpenFile(path);
-            MainThread.Post(() => request.Finish(content == null ? null : Register(content, path)));
+            MainThread.Post(() =>
+            {
+                if (content != null && request.IsAbandoned)
+                {
+                    content.Dispose();
+                    content = null;
+                }
+                request.Finish(content == null ? null : Register(content, path));
+            });
         });
         return request;
     }
@@ -442,8 +450,17 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     internal AssetBundleCreateRequest() { }
 
-    /// <summary>The opened bundle, or null while running and when the open failed.</summary>
+    /// <summary>The opened bundle, or null while running and when the open failed or was abandoned.</summary>
     public AssetBundle? AssetBundle { get; private set; }
+
+    /// <summary>True once <see cref="Abandon"/> was called.</summary>
+    public bool IsAbandoned { get; private set; }
+
+    /// <summary>The caller no longer wants the bundle: an open still under way ends without registering it (no bundle).</summary>
+    public void Abandon()
+    {
+        if (!_done) IsAbandoned = true;
+    }
 
     public override bool IsDone => _done;
 

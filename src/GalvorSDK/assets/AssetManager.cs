@@ -278,6 +278,9 @@ public partial class AssetManager : Behaviour
     private static void OpenNow(string name)
     {
         var path = PatchDataPathFor(name);
+        // An open of the same bundle under way would replace this one when it lands: it gives way.
+        foreach (var op in m_InProgressOperations.OfType<AssetBundleLoadFromRequestOperation>())
+            if (op.assetBundleName == name) op.m_Request.Abandon();
         var bundle = AssetBundle.LoadFromFile(path);
         m_DownloadingBundles.Remove(name);
         if (bundle == null)
@@ -422,7 +425,12 @@ public partial class AssetManager : Behaviour
 
     public static string RuntimePath => Application.StreamingAssetsPath + "/GVAsset";
 
-    public static string GetStreamingAssetsPath() => "file://" + Application.StreamingAssetsPath;
+    public static string GetStreamingAssetsPath()
+    {
+        if (Application.IsEditor) return "file://" + Environment.CurrentDirectory.Replace('\\', '/');
+        if (Application.IsMobilePlatform) return Application.StreamingAssetsPath;
+        return "file://" + Application.StreamingAssetsPath;
+    }
 
     public static void SetSourceAssetBundleDirectory(string relativePath) => BaseDownloadingURL = GetStreamingAssetsPath() + relativePath;
 

@@ -141,7 +141,9 @@ public partial class ChatClient
         Action<List<string>> transportCall, Action succeed, Action<GVException> fail)
     {
         var confirmed = events.Where(names => names.All(n => channelName.Contains(n, StringComparer.Ordinal))).Take(1);
-        var call = Observable.Start(() => transportCall(channelName), TaskPoolScheduler.Default);
+        // Observable.Start runs at once; deferred, the call starts only when Zip subscribes to it,
+        // after it has subscribed to the events.
+        var call = Observable.Defer(() => Observable.Start(() => transportCall(channelName), TaskPoolScheduler.Default));
         var seconds = float.IsFinite(timeout) ? Math.Max(0, timeout) : 0;
         // The event stream is listened to first, so an event raised inside the call is not missed.
         Observable.Zip(confirmed, call, (_, _) => Unit.Default)

@@ -119,8 +119,9 @@ public static class CYUITemplates
         Top(line.RectTransform, new Vector2(inner, 1), lineY);
         popup.img_Line = line.GameObject;
 
+        // Toasts show just below the panel, over the dimmed screen, where they hide no control.
         var message = UIFactory.Object("MessageArea", back.GameObject);
-        Top(message, new Vector2(inner, 10), listTop - (4 * rowStep + 4) + 30);
+        message.Place(new Vector2(0.5f, 0), new Vector2(inner, 10), new Vector2(0, -32), new Vector2(0.5f, 0.5f));
 
         var all = UIFactory.Button(back.GameObject, "BtnAllAccept", "", popup.OnAllClickConfirm, Hex("#00b900"), 15);
         all.Label!.Bold = true;
@@ -183,8 +184,12 @@ public static class CYUITemplates
 
         const float groupSize = 34;
         var titleWidth = size.X - 44 - groupSize - 8 - 6;
-        var title = UIFactory.Label(row.GameObject, "Title", "", 13, Hex("#424242"), TextAnchor.MiddleLeft);
-        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(titleWidth, size.Y - 4), new Vector2(44, 0), new Vector2(0, 0.5f));
+        // The row texts carry "<size=16>" for their small second line: the title is laid out at 18
+        // and drawn at three quarters, so 16 stays smaller than the rest.
+        const float titleScale = 0.75f;
+        var title = UIFactory.Label(row.GameObject, "Title", "", 18, Hex("#424242"), TextAnchor.MiddleLeft);
+        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(titleWidth / titleScale, (size.Y - 4) / titleScale), new Vector2(44, 0), new Vector2(0, 0.5f));
+        title.RectTransform.LocalScale = new Vector2(titleScale, titleScale);
         row.title = title;
 
         var group = UIFactory.Object("DescBtnGroup", row.GameObject);

@@ -98,7 +98,8 @@ public class CYUITerms : Behaviour, ITermsToogle
         var toggleLeft = (termToggle.RectTransform.ScreenRect.X - rowBox.X) / scale;
         var grow = row.Size.X - (titleRight + toggleLeft);
         // Grow to the right: the left edge stays where it is.
-        titleRect.OffsetMax += new Vector2(grow, 0);
+        var own = titleRect.LocalScale.X == 0 ? 1 : titleRect.LocalScale.X;
+        titleRect.OffsetMax += new Vector2(grow / own, 0);
     }
 
     public void SetTermsTextColor(string? msg, TermsType type)

@@ -193,7 +193,11 @@ public class CYUITermsPopup : Behaviour
             if (row == null) continue;
             if (row.TermsType != TermsType.None && row.termToggle != null && GetColorImage("Btn_check_press") is { } sprite)
             {
-                if (row.termToggle.Image is { } image) image.Sprite = sprite;
+                if (row.termToggle.Image is { } image)
+                {
+                    image.Sprite = sprite;
+                    image.Color = Color.White;
+                }
                 row.termToggle.Interactable = false;
             }
             row.isAccept = true;
@@ -283,13 +287,13 @@ public class CYUITermsPopup : Behaviour
 
     private void SetTermsPopupColor()
     {
-        if (background != null) background.Sprite = GetColorImage("Img_back_toast_summary");
+        if (background != null) ApplySprite(background, "Img_back_toast_summary");
         else GVDebug.LogError("SetTermsPopupColor() background object is null");
 
         foreach (var row in terms)
         {
             if (row == null) continue;
-            if (row.GameObject.GetComponent<Image>() is { } rowImage) rowImage.Sprite = GetColorImage("Img_listBG");
+            if (row.GameObject.GetComponent<Image>() is { } rowImage) ApplySprite(rowImage, "Img_listBG");
             if (row.termToggle == null)
             {
                 GVDebug.LogError("SetTermsPopupColor() toggleObj object is null");
@@ -299,23 +303,23 @@ public class CYUITermsPopup : Behaviour
             if (boxes.Length == 0) GVDebug.LogError("SetTermsPopupColor() childTransfer object is null");
             foreach (var box in boxes)
             {
-                if (box.GetComponent<Image>() is { } boxImage) boxImage.Sprite = GetColorImage("Btn_check_normal");
-                if (box.FindChild("Checkmark")?.GetComponent<Image>() is { } check) check.Sprite = GetColorImage("Btn_check_press");
+                if (box.GetComponent<Image>() is { } boxImage) ApplySprite(boxImage, "Btn_check_normal");
+                if (box.FindChild("Checkmark")?.GetComponent<Image>() is { } check) ApplySprite(check, "Btn_check_press");
             }
             var group = row.descBtnGroup;
             var iconBg = group != null && group.Children.Count > 0 ? group.Children[0] : null;
             if (iconBg == null) GVDebug.LogError("SetTermsPopupColor() BG_Icon object is null");
-            else if (iconBg.GetComponent<Image>() is { } bgImage) bgImage.Sprite = GetColorImage("BG_icon");
+            else if (iconBg.GetComponent<Image>() is { } bgImage) ApplySprite(bgImage, "BG_icon");
             else GVDebug.LogError("SetTermsPopupColor() BG_IconImg object is null");
             var icon = group != null && group.Children.Count > 1 ? group.Children[1] : null;
             if (icon == null) GVDebug.LogError("SetTermsPopupColor() Btn_Icon_Summary object is null");
-            else if (icon.GetComponent<Image>() is { } iconImage) iconImage.Sprite = GetColorImage("Btn_icon_all");
+            else if (icon.GetComponent<Image>() is { } iconImage) ApplySprite(iconImage, "Btn_icon_all");
             else GVDebug.LogError("SetTermsPopupColor() Btn_Icon_SummaryImg object is null");
         }
 
-        if (popupTerms?.GetComponent<Image>() is { } panel) panel.Sprite = GetColorImage("BG_Pop");
+        if (popupTerms?.GetComponent<Image>() is { } panel) ApplySprite(panel, "BG_Pop");
         else GVDebug.LogError("SetTermsPopupColor() popupTerms object is null");
-        if (img_Line?.GetComponent<Image>() is { } line) line.Sprite = GetColorImage("Img_line");
+        if (img_Line?.GetComponent<Image>() is { } line) ApplySprite(line, "Img_line");
         else GVDebug.LogError("SetTermsPopupColor() img_Line object is null");
 
         if (confirmButton != null)
@@ -330,8 +334,15 @@ public class CYUITermsPopup : Behaviour
         }
         else GVDebug.LogError("SetTermsPopupColor() confirmButton object is null");
 
-        if (allConfirmButton?.GameObject.GetComponent<Image>() is { } allImage) allImage.Sprite = GetColorImage("Btn_allstart_normal");
+        if (allConfirmButton?.GameObject.GetComponent<Image>() is { } allImage) ApplySprite(allImage, "Btn_allstart_normal");
         else GVDebug.LogError("SetTermsPopupColor() allConfirmButton object is null");
+    }
+
+    // A themed sprite is drawn as it is: the template's plain colour no longer tints it.
+    private static void ApplySprite(Image image, string name)
+    {
+        image.Sprite = GetColorImage(name);
+        if (image.Sprite != null) image.Color = Color.White;
     }
 
     /// <summary>The packaged sprite "BLACK/<paramref name="imageName"/>", or null (logged).</summary>

@@ -30,6 +30,9 @@ public sealed class AccountSection : IntroSection, ICommonListener
     /// </summary>
     public static Func<AccountSection, bool>? BeforeSignIn { get; set; }
 
+    /// <summary>The game-server list as the SDK hands it to this listener (the Servers section reads it).</summary>
+    public static event Action<GVGameServerListResult?, GVException?>? GameServerListReceived;
+
     /// <summary>The section of the running Intro screen, or null.</summary>
     public static AccountSection? Current { get; private set; }
 
@@ -282,7 +285,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
 
     public void OnGetVersion(GVVersionResult? result, GVException? error) { }
     public void OnAdjustIDSave(GVAdjustIDSaveResult? result, GVException? error) { }
-    public void OnGameServerList(GVGameServerListResult? result, GVException? error) { }
+    public void OnGameServerList(GVGameServerListResult? result, GVException? error) => GameServerListReceived?.Invoke(result, error);
     public void OnGrantPermission(GVBaseResult? result) { }
     public void OnReferrerReceive(GVBaseResult? result) { }
 

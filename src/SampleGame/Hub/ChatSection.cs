@@ -104,8 +104,8 @@ public sealed class ChatSection : IntroSection, IChatListener
     // ---- actions (buttons) -------------------------------------------------------------
 
     /// <summary>
-    /// Starts chat: a game session if there is none yet, the chat account (its id is the transport's
-    /// user name), then authentication and the live connection.
+    /// Starts chat: the sign-in's game session (or one of its own when there is none), the chat
+    /// account (its id is the transport's user name), then authentication and the live connection.
     /// </summary>
     public void ConnectChat()
     {
@@ -176,8 +176,8 @@ public sealed class ChatSection : IntroSection, IChatListener
     }
 
     /// <summary>
-    /// The game server's own login, for a start without sign-in: "user/login" opens the game
-    /// session whose id the chat transport logs in with.
+    /// The game server's own login, when the sign-in opened no game session (it failed or is off):
+    /// "user/login" opens the session whose id the chat transport logs in with.
     /// </summary>
     private void LogInToGameServer()
     {

@@ -7,6 +7,8 @@ public static class IntroSections
     [
         () => new AboutSection(),
         () => new AccountSection(),
+        () => new TermsSection(),
+        () => new ServersSection(),
         () => new PushSection(),
         () => new AssetsSection(),
         () => new LanguageSection(),

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using GVCore;
+using PlatformID = GVCore.PlatformID;
 
 namespace SampleGame.Hub;
 
@@ -45,9 +46,6 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private bool _ageAsked;
     private string? _lastGrant;
 
-    // The section whose handler is on the payment event (a new Intro replaces it).
-    private static ShopSection? s_subscribed;
-
     public override string Title => "Shop";
 
     /// <summary>Gems granted in this run.</summary>
@@ -76,9 +74,15 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             hub.SetStatus(StatusKey, "store not available (" + (GVRESULT)code + ")");
             return;
         }
-        if (s_subscribed != null) PurchaseAPI.OnPurchasePaymentCompleteDelegate -= s_subscribed.OnPaymentEvent;
-        s_subscribed = this;
         PurchaseAPI.OnPurchasePaymentCompleteDelegate += OnPaymentEvent;
+        AuthAPI.OnPlatformAuthComplete += OnSignedIn;
+        AuthAPI.OnPlatformAuthLogout += Refresh;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () =>
+        {
+            PurchaseAPI.OnPurchasePaymentCompleteDelegate -= OnPaymentEvent;
+            AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+            AuthAPI.OnPlatformAuthLogout -= Refresh;
+        };
         hub.SetStatus(StatusKey, "connecting to the store…");
         try
         {
@@ -172,6 +176,9 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private static string DeveloperPayload(string productId) =>
         "{\"BOID\":\"" + Guid.NewGuid().ToString("N") + "\",\"IGPID\":\"" + productId + "\"}";
 
+    // The account line shows the new account's country and payment age.
+    private void OnSignedIn(PlatformID id) => Refresh();
+
     private void RefreshProducts() => PurchaseAPI.RefreshProductInfo(Offers.Select(o => o.ProductId).ToList());
 
     // The panel's texts from the store's product list, the gems and the account.
@@ -255,7 +262,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     {
         if (result == null)
         {
-            Show("payment failed: " + error?.Message);
+            Show(error?.Result == GVRESULT.NOT_EXIST_DATA ? "nothing to restore" : "payment failed: " + error?.Message);
             return;
         }
         var id = result.Purchase.ProductID;
@@ -345,5 +352,13 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         var ok = productPrice <= YenLimit(group);
         Log.Info("[Shop] payment limit for " + group + ": ¥" + productPrice.ToString("#,0", CultureInfo.InvariantCulture) + (ok ? " allowed" : " refused"));
         limitOverSuccessCallback(ok);
+    }
+
+    /// <summary>Takes the section's handlers off the SDK's events when the Intro screen goes.</summary>
+    private sealed class Unsubscriber : Behaviour
+    {
+        public Action? OnGone;
+
+        protected override void OnDestroy() => OnGone?.Invoke();
     }
 }

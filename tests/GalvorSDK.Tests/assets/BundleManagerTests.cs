@@ -159,3 +159,36 @@ public sealed class BundleManagerTests : IAsyncLifetime
         Assert.Contains(_w.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 }
+
+public sealed class OperationFailureTests : IAsyncLifetime
+{
+    private readonly AssetWorld _w = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public Task DisposeAsync() => _w.DisposeAsync().AsTask();
+
+    private sealed class FailsWhileFinishing() : AssetBundleDownloadOperation("broken")
+    {
+        protected override bool downloadIsDone => true;
+        protected override void FinishDownload() => throw new IOException("disk full");
+        public override int bytesDownloaded => 0;
+        public override string GetSourceURL() => "http://example/broken";
+    }
+
+    [Fact]
+    public void A_download_whose_finishing_throws_ends_with_that_error_and_the_queue_goes_on()
+    {
+        _w.InstallPatched();
+        var queue = typeof(AssetManager).GetField("m_InProgressOperations", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var broken = new FailsWhileFinishing();
+        ((List<AssetBundleLoadOperation>)queue.GetValue(null)!).Add(broken);
+        var after = AssetManager.LoadAssetAsync("extra", "news", typeof(TextAsset));
+
+        Assert.True(AssetWorld.Pump(() => after.IsDone() && broken.IsDone()));
+        Assert.Equal("disk full", broken.error);
+        Assert.Null(AssetManager.GetLoadedAssetBundle("broken", out var error));
+        Assert.Equal("Failed downloading bundle broken from http://example/broken: disk full", error);
+        Assert.Equal("news", after.GetAsset<TextAsset>()!.Text);
+    }
+}

@@ -77,6 +77,25 @@ public sealed class AssetLoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_synchronous_load_during_an_async_open_of_the_same_bundle_opens_it_once_with_both_references()
+    {
+        _w.InstallPatched();
+        var op = AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset));
+
+        var opened = AssetManager.GetLoadedAssetBundle("ui", out _);
+        Assert.Null(opened);
+        Assert.Equal("안녕하세요", AssetManager.LoadAsset<TextAsset>("texts/hello")!.Text);
+        var engineBundle = AssetManager.GetLoadedAssetBundle("ui", out _)!.m_AssetBundle;
+        Assert.True(AssetWorld.Pump(() => op.IsDone() && AssetManager.InProgressOperationCount == 0));
+        Assert.Same(engineBundle, AssetManager.GetLoadedAssetBundle("ui", out _)!.m_AssetBundle);
+
+        Assert.Equal("안녕하세요", op.GetAsset<TextAsset>()!.Text);
+        Assert.Equal(2, AssetManager.GetLoadedAssetBundle("ui", out _)!.m_ReferencedCount);
+        Assert.Single(Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
+        Assert.False(AssetManager.GetLoadedAssetBundle("ui", out _)!.m_AssetBundle.IsUnloaded);
+    }
+
+    [Fact]
     public void A_scene_loads_from_a_bundle_single_and_additive()
     {
         _w.InstallPatched();

@@ -211,4 +211,23 @@ public sealed class PatchTests : IAsyncLifetime
         Assert.False(Directory.Exists("/tmp/abs"));
         Assert.DoesNotContain(_w.Sandbox!.State.Requests, r => r.Role == SandboxRole.Asset && !r.Path.EndsWith("assetVersion.json", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Patching_a_bundle_that_is_open_swaps_in_the_new_copy_and_keeps_its_references()
+    {
+        var version = _w.Initialize();
+        Patch(version.GetNeedPatchList());
+        AssetManager.LoadAssetBundle("ui");
+        var before = AssetManager.LoadAsset<TextAsset>("texts/hello")!;
+        Assert.Equal(3, AssetManager.GetLoadedAssetBundle("ui", out _)!.m_ReferencedCount);
+
+        _w.Add(new BundleBuilder("ui").AddDependency("shared").AddText("assets/resources/texts/hello.txt", "v2"));
+        _w.Initialize();
+        Assert.Empty(Patch(version.GetNeedPatchList()).failedFiles);
+
+        Assert.Equal(3, AssetManager.GetLoadedAssetBundle("ui", out _)!.m_ReferencedCount);
+        Assert.Equal("v2", AssetManager.LoadAsset<TextAsset>("texts/hello")!.Text);
+        Assert.Equal("안녕하세요", before.Text);
+        Assert.Single(Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
+    }
 }

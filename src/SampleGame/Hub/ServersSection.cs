@@ -1,0 +1,104 @@
+using Engine;
+using Engine.UI;
+using GVCommon;
+using GVCore;
+
+namespace SampleGame.Hub;
+
+/// <summary>
+/// Servers: the platform's game-server list. When it lists more than one server, the panel opens
+/// the SDK's chooser; the chosen id is kept and shown on the status board.
+/// </summary>
+public sealed class ServersSection : IntroSection
+{
+    public const string StatusKey = "Servers";
+
+    /// <summary>The game's own key (encrypted preferences) for the chosen game server.</summary>
+    public const string ChosenKey = "SampleGame.GameServerId";
+
+    private IntroHub? _hub;
+    private List<Dictionary<string, string?>> _servers = [];
+    private string _state = "asking the platform…";
+    private Label? _info;
+    private Button? _choose;
+
+    public override string Title => "Servers";
+
+    public IReadOnlyList<Dictionary<string, string?>> Servers => _servers;
+
+    /// <summary>The open chooser, or null.</summary>
+    public CYUIGameServerListPopup? Chooser { get; private set; }
+
+    public override void OnIntroStart(IntroHub hub)
+    {
+        _hub = hub;
+        AccountSection.GameServerListReceived += OnGameServerList;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AccountSection.GameServerListReceived -= OnGameServerList;
+        if (CommonAPI.SDKListener is AccountSection) CommonAPI.RequestGameServerList();
+        else _state = "the SDK is not set up";
+        Refresh();
+    }
+
+    private void OnGameServerList(GVGameServerListResult? result, GVException? error)
+    {
+        if (result?.gameServerList == null)
+        {
+            _state = "no list: " + (error?.Result.ToString() ?? "error");
+            Refresh();
+            return;
+        }
+        _servers = result.gameServerList.Where(s => s.ContainsKey("gameServerId")).ToList();
+        _state = _servers.Count > 1 ? $"{_servers.Count} game servers · choose one in Servers" : $"{_servers.Count} game server";
+        Refresh();
+    }
+
+    public override void BuildPanel(IntroHub hub, RectTransform content)
+    {
+        var go = content.GameObject;
+        _info = UIFactory.Label(go, "ServersInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 200), new Vector2(8, -4), new Vector2(0, 1));
+        _choose = UIFactory.Button(go, "ServersChoose", "Choose a server", OpenChooser, new Color(0.2f, 0.45f, 0.9f), 13);
+        _choose.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(8, -214), new Vector2(0, 1));
+        Refresh();
+    }
+
+    public override void OnPanelShown(IntroHub hub) => Refresh();
+
+    /// <summary>Opens the SDK's chooser over the screen (only when there is a choice to make).</summary>
+    public void OpenChooser()
+    {
+        if (_servers.Count < 2 || Chooser.IsAlive()) return;
+        _hub?.Close();
+        var chooser = GameObject.Instantiate(CYUITemplates.GameServerListPopup()).GetComponent<CYUIGameServerListPopup>()!;
+        chooser.SetGameServerListData(_servers);
+        chooser.onCompleteHandler = OnChosen;
+        Chooser = chooser;
+    }
+
+    private void OnChosen(string? id)
+    {
+        Chooser = null;
+        if (id == null) GVPlayerPrefs.DeleteKey(ChosenKey);
+        else GVPlayerPrefs.SetString(ChosenKey, id);
+        GVPlayerPrefs.Save();
+        Log.Info("[Servers] chosen: " + (id ?? "none"));
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var chosen = GVPlayerPrefs.GetString(ChosenKey, null);
+        _hub?.SetStatus(StatusKey, _state + (string.IsNullOrEmpty(chosen) ? "" : " · chosen " + chosen));
+        if (_info != null)
+            _info.Text = _state + "\n" + string.Join("\n", _servers.Select(s => "· " + s["gameServerId"] + (s.TryGetValue("gameServerNm", out var n) && n != null ? "  " + n : "")))
+                         + "\nchosen: " + (string.IsNullOrEmpty(chosen) ? "-" : chosen);
+        if (_choose != null) _choose.Interactable = _servers.Count > 1;
+    }
+
+    private sealed class Unsubscriber : Behaviour
+    {
+        public Action? OnGone;
+
+        protected override void OnDestroy() => OnGone?.Invoke();
+    }
+}
