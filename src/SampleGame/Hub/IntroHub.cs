@@ -64,12 +64,13 @@ public sealed class IntroHub : Behaviour
     {
         var menu = UIFactory.Object("Menu", background);
         const int perRow = 4;
-        var rows = Math.Max(1, (_sections.Count + perRow - 1) / perRow);
+        var inMenu = _sections.Where(s => s.InMenu).ToList();
+        var rows = Math.Max(1, (inMenu.Count + perRow - 1) / perRow);
         var rowHeight = MenuButtonSize.Y + 6;
         menu.Place(new Vector2(0.5f, 0), new Vector2(4 * (MenuButtonSize.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
-        for (var i = 0; i < _sections.Count; i++)
+        for (var i = 0; i < inMenu.Count; i++)
         {
-            var section = _sections[i];
+            var section = inMenu[i];
             int row = i / perRow, col = i % perRow;
             var b = UIFactory.Button(menu.GameObject, "Menu_" + section.Title, section.Title, () => Toggle(section),
                 new Color(0.1f, 0.25f, 0.55f), 13);
