@@ -15,7 +15,7 @@ public class HubLayoutTests
         Assert.True(run.RunToIntro(), "did not reach Intro");
         Assert.True(run.StepUntil(() => GameObject.Find("Status_Language")?.GetComponent<Label>()?.Text.Contains("한국어", StringComparison.Ordinal) == true), "the tables did not load");
         var buttons = GameObject.Find("Menu")!.Children.Select(c => c.GetComponent<Button>()!).ToList();
-        Assert.True(buttons.Count >= 9, "few menu buttons: " + buttons.Count);
+        Assert.True(buttons.Count >= 8, "few menu buttons: " + buttons.Count);
         Assert.All(buttons, b => Assert.True(b.RectTransform.ScreenRect is var r && r.X >= 0 && r.XMax <= 360 && r.YMax <= 640, b.GameObject.Name + " is off-screen"));
 
         foreach (var open in buttons)
@@ -36,7 +36,8 @@ public class HubLayoutTests
         foreach (var line in lines)
         {
             var section = line.GameObject.Name["Status_".Length..];
-            var name = GameObject.Find("Menu_" + section)!.GetComponent<Button>()!.Label!.Text;
+            // The name as the menu shows it ("Servers" has no menu button: its name in the current language).
+            var name = GameObject.Find("Menu_" + section)?.GetComponent<Button>()?.Label?.Text ?? (section == "Servers" ? "서버" : section);
             Assert.StartsWith("<color=#FFE082>" + name + "</color>  ", line.Text, StringComparison.Ordinal);
             Assert.True(line.RectTransform.Size.Y >= line.PreferredHeight - 0.5f, line.GameObject.Name + " is cut off");
         }

@@ -34,6 +34,7 @@ public class LanguageTests
                 run.StepUntil(() => false, maxFrames: 2);
                 Assert.Equal(("갈보르 퍼즐", "블록을 맞추고 마을을 지어요"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("소개", "언어"), (ButtonText("Menu_About"), ButtonText("Menu_Language")));
+                Assert.Equal("약관", ButtonText("Menu_Terms"));
                 Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 2개 · 텍스트 18개", Text("Status_Language"));
 
                 Press(run, "Menu_Language");

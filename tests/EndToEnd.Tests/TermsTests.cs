@@ -42,6 +42,7 @@ public class TermsTests
                 Tap(run, popup.confirmButton!);
                 Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #"), 600), "the guest did not sign in after the answer");
                 Assert.True(run.Log.Has("[Terms] agreed · push on · night on"));
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Terms: agreement stored"), 60), "the stored agreement is not shown");
 
                 var agree = run.Sandbox.State.RequestsTo(SandboxRole.Platform, AgreePath).Single().Form;
                 Assert.Equal(("Y", "Y", "Y", "Y"), (agree["termsAgreeYn"], agree["privacyAgreeYn"], agree["pushAgreeYn"], agree["nightPushAgreeYn"]));
@@ -85,22 +86,32 @@ public class TermsTests
     }
 
     [Fact]
-    public void With_several_game_servers_the_chooser_opens_from_the_servers_panel_and_keeps_the_choice()
+    public void With_several_game_servers_the_chooser_opens_from_the_intro_screen_and_keeps_the_choice()
     {
+        using (var single = new GameRun())
+        {
+            Assert.True(single.RunToIntro(), "did not reach Intro");
+            Assert.True(single.StepUntil(() => single.Log.Has("[Intro] Servers: 1 game server"), 300), "the list did not arrive");
+            Assert.Null(GameObject.Find("ServersOpen")); // one server: nothing to choose
+        }
         using var run = new GameRun(beforeStart: r => r.Sandbox.State.GameServers = [new("1", "Sandbox 1"), new("2", "Sandbox 2"), new("3", "Sandbox 3")]);
         Assert.True(run.RunToIntro(), "did not reach Intro");
         Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Servers: 3 game servers"), 300), "the list did not arrive");
-        GameObject.Find("Menu_Servers")!.GetComponent<Button>()!.Press();
+        Assert.Null(GameObject.Find("Menu_Servers"));
         EngineRuntime.StepFrames(1);
-        GameObject.Find("ServersChoose")!.GetComponent<Button>()!.Press();
-        EngineRuntime.StepFrames(2);
+        var open = GameObject.Find("ServersOpen")!.GetComponent<Button>()!; // on the Intro screen, since there is a choice
+        Assert.True(open.GameObject.ActiveInHierarchy, "no chooser button");
+        // Once nothing covers it (the asset patch screen shows first).
+        Assert.True(run.StepUntil(() => UISystem.Raycast(open.RectTransform.ScreenRect.Center)?.GameObject == open.GameObject, 600), "the chooser button stays covered");
+        Tap(run, open);
+        EngineRuntime.StepFrames(1);
         var chooser = GameObject.FindObjectOfType<CYUIGameServerListPopup>()!;
         var buttons = chooser.ParentPanel!.GameObject.Children.Select(c => c.GetComponent<Button>()!).ToArray();
         Assert.Equal(new[] { "1", "2", "3" }, buttons.Select(b => b.Label!.Text));
         Tap(run, buttons[1]);
         EngineRuntime.StepFrames(1);
         Assert.True(run.Log.Has("[Servers] chosen: 2"));
-        Assert.True(run.Log.Has("[Intro] Servers: 3 game servers · choose one in Servers · chosen 2"));
+        Assert.True(run.Log.Has("[Intro] Servers: 3 game servers · chosen 2"));
         Assert.Null(GameObject.FindObjectOfType<CYUIGameServerListPopup>());
         Assert.Equal("2", GVPlayerPrefs.GetString("SampleGame.GameServerId", null));
     }

@@ -157,7 +157,6 @@ public static partial class PurchaseAPI
                     throw new GVException(GVRESULT.FAILED, processor.LastRefusal ?? "the store did not start the purchase");
                 return Unit.Default;
             })
-            .ObserveOn(MainThread.Scheduler)
             .Subscribe(_ => { }, error => m_pCustomListener?.OnPurchaseComplete(null, error));
         return true;
     }

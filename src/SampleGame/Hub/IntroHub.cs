@@ -7,7 +7,7 @@ namespace SampleGame.Hub;
 /// The Intro screen as the game's hub: a status board (one line per section that reports), a menu of
 /// section buttons, and one panel at a time over the middle of the screen.
 /// Layout on the 360×640 canvas: title at the top, status board below it, the panel area in the
-/// middle, the menu (two rows of buttons, 64×34 each with up to ten sections) above the version
+/// middle, the menu (two rows of buttons, 82×34 each up to eight sections, narrower beyond) above the version
 /// footer. An open panel leaves every menu button uncovered, so the player can go from one section
 /// to the next. Each status line starts with the name of its section.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class IntroHub : Behaviour
     public const string OpenAtStartVariable = "SAMPLEGAME_OPEN";
 
     public static readonly Vector2 PanelContentSize = new(320, 320);
-    public static readonly Vector2 MenuButtonSize = new(64, 34);
+    public static readonly Vector2 MenuButtonSize = new(82, 34);
 
     private readonly List<IntroSection> _sections = [];
     private readonly Dictionary<IntroSection, GameObject> _panels = [];
@@ -68,23 +68,25 @@ public sealed class IntroHub : Behaviour
     private void BuildMenu(GameObject background)
     {
         var menu = UIFactory.Object("Menu", background);
-        var perRow = MenuColumns(_sections.Count);
-        var rows = Math.Max(1, (_sections.Count + perRow - 1) / perRow);
+        var inMenu = _sections.Where(s => s.InMenu).ToList();
+        var perRow = MenuColumns(inMenu.Count);
+        var size = new Vector2(MathF.Floor(4 * (MenuButtonSize.X + 4) / perRow) - 4, MenuButtonSize.Y);
+        var rows = Math.Max(1, (inMenu.Count + perRow - 1) / perRow);
         var rowHeight = MenuButtonSize.Y + 6;
-        menu.Place(new Vector2(0.5f, 0), new Vector2(perRow * (MenuButtonSize.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
-        for (var i = 0; i < _sections.Count; i++)
+        menu.Place(new Vector2(0.5f, 0), new Vector2(perRow * (size.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
+        for (var i = 0; i < inMenu.Count; i++)
         {
-            var section = _sections[i];
+            var section = inMenu[i];
             int row = i / perRow, col = i % perRow;
             var b = UIFactory.Button(menu.GameObject, "Menu_" + section.Title, section.Title, () => Toggle(section),
                 new Color(0.1f, 0.25f, 0.55f), 12);
-            b.RectTransform.Place(new Vector2(0, 1), MenuButtonSize,
-                new Vector2(col * (MenuButtonSize.X + 4) + 2, -row * rowHeight), new Vector2(0, 1));
+            b.RectTransform.Place(new Vector2(0, 1), size,
+                new Vector2(col * (size.X + 4) + 2, -row * rowHeight), new Vector2(0, 1));
         }
     }
 
-    /// <summary>Buttons per menu row: five, so that up to ten sections take two rows below the panel.</summary>
-    private static int MenuColumns(int sections) => Math.Max(5, (sections + 1) / 2);
+    /// <summary>Buttons per menu row: four of <see cref="MenuButtonSize"/>, more (narrower) ones when needed to keep two rows below the panel.</summary>
+    private static int MenuColumns(int sections) => Math.Max(4, (sections + 1) / 2);
 
     private void BuildPanelFrame(GameObject background)
     {

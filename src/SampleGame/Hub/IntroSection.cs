@@ -12,6 +12,9 @@ public abstract class IntroSection
     /// <summary>Menu button text and panel title (short: the menu buttons are 82 units wide).</summary>
     public abstract string Title { get; }
 
+    /// <summary>Whether the menu has a button for the section (a section may offer its own way in instead).</summary>
+    public virtual bool InMenu => true;
+
     /// <summary>Runs once, on the main thread, right after the Intro screen is built.</summary>
     public virtual void OnIntroStart(IntroHub hub) { }
 

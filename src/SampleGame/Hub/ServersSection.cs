@@ -6,8 +6,9 @@ using GVCore;
 namespace SampleGame.Hub;
 
 /// <summary>
-/// Servers: the platform's game-server list. When it lists more than one server, the panel opens
-/// the SDK's chooser; the chosen id is kept and shown on the status board.
+/// Servers: the platform's game-server list. When it lists more than one server, a button on the
+/// Intro screen (below the status board) opens the SDK's chooser; the chosen id is kept and shown
+/// on the status board. It has no menu button of its own.
 /// </summary>
 public sealed class ServersSection : IntroSection
 {
@@ -21,8 +22,13 @@ public sealed class ServersSection : IntroSection
     private string _state = "asking the platform…";
     private Label? _info;
     private Button? _choose;
+    private Button? _open;
+
+    public const string OpenButtonName = "ServersOpen";
 
     public override string Title => "Servers";
+
+    public override bool InMenu => false;
 
     public IReadOnlyList<Dictionary<string, string?>> Servers => _servers;
 
@@ -34,6 +40,9 @@ public sealed class ServersSection : IntroSection
         _hub = hub;
         AccountSection.GameServerListReceived += OnGameServerList;
         hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AccountSection.GameServerListReceived -= OnGameServerList;
+        _open = UIFactory.Button(hub.Background, OpenButtonName, "Game server ▸", OpenChooser, new Color(0.1f, 0.25f, 0.55f), 12);
+        _open.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 26), new Vector2(-10, -300), new Vector2(1, 1));
+        _open.GameObject.SetActive(false);
         if (CommonAPI.SDKListener is AccountSection) CommonAPI.RequestGameServerList();
         else _state = "the SDK is not set up";
         Refresh();
@@ -48,7 +57,7 @@ public sealed class ServersSection : IntroSection
             return;
         }
         _servers = result.gameServerList.Where(s => s.ContainsKey("gameServerId")).ToList();
-        _state = _servers.Count > 1 ? $"{_servers.Count} game servers · choose one in Servers" : $"{_servers.Count} game server";
+        _state = _servers.Count > 1 ? $"{_servers.Count} game servers" : $"{_servers.Count} game server";
         Refresh();
     }
 
@@ -93,6 +102,7 @@ public sealed class ServersSection : IntroSection
             _info.Text = _state + "\n" + string.Join("\n", _servers.Select(s => "· " + s["gameServerId"] + (s.TryGetValue("gameServerNm", out var n) && n != null ? "  " + n : "")))
                          + "\nchosen: " + (string.IsNullOrEmpty(chosen) ? "-" : chosen);
         if (_choose != null) _choose.Interactable = _servers.Count > 1;
+        _open?.GameObject.SetActive(_servers.Count > 1);
     }
 
     private sealed class Unsubscriber : Behaviour

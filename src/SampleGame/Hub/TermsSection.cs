@@ -34,8 +34,13 @@ public sealed class TermsSection : IntroSection
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
+        // The sign-in stores the agreement: show it.
+        AuthAPI.OnPlatformAuthComplete += OnSignedIn;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
         Refresh();
     }
+
+    private void OnSignedIn(GVCore.PlatformID id) => Refresh();
 
     // Runs in the Account section's start, before it signs in: true when the popup takes over.
     private bool BeforeSignIn(AccountSection account)
@@ -120,5 +125,12 @@ public sealed class TermsSection : IntroSection
                          + $"this start: use {Mark(CommonAPI.isTempUseTerm)} · privacy {Mark(CommonAPI.isTempPrivacyTerm)}\n"
                          + $"push {Mark(PushAPI.IsAgreePush)} · night push {Mark(PushAPI.IsNightAgreePush)}\n"
                          + _last;
+    }
+
+    private sealed class Unsubscriber : Behaviour
+    {
+        public Action? OnGone;
+
+        protected override void OnDestroy() => OnGone?.Invoke();
     }
 }
