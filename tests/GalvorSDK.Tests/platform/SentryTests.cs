@@ -110,7 +110,8 @@ public class SentryTests : IClassFixture<SandboxFixture>
         SdkWorld.Pump(() => false, 1500);
         Assert.True(SdkWorld.Pump(Settled, 30_000));
 
-        Assert.Equal(sentBefore + 1, Sent());
+        Assert.True(sentBefore + 1 == Sent(), $"{Sent() - sentBefore} posts after the line; the log from it on:\n"
+            + string.Join("\n", w.Log.Messages.SkipWhile(m => m != "one info line").Take(60)));
         Assert.Equal(before + 1, Posts());
         Assert.Equal(0, GVSentry.Instance.QueuedCount);
         if (storeStatus == 200) Assert.Single(S.State.ErrorEvents, e => (string?)e.Event["message"] == "one info line");
