@@ -14,7 +14,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public class TermsScreenshotTests
 {
-    private const int Frames = 360;
+    private const int Frames = 480;
 
     private sealed record Shot(string Name, string Country, string Theme, int Width, int Height, bool NoFonts = false, string? Script = null, int Frames = Frames);
 
@@ -133,14 +133,14 @@ public class TermsScreenshotTests
             var portrait = LayoutFor(360, 640);
             var landscape = LayoutFor(1000, 500);
             var night = portrait.Toggles[3];
-            var tap = FormattableString.Invariant($"300 click {night.X + night.Width / 2} {night.Y + night.Height / 2}\n");
+            var tap = FormattableString.Invariant($"440 click {night.X + night.Width / 2} {night.Y + night.Height / 2}\n");
             var shots = new[]
             {
                 new Shot("ko-white", "KR", "WHITE", 360, 640),
                 new Shot("ja-black", "JP", "BLACK", 360, 640),
                 new Shot("zh-white-landscape", "CN", "WHITE", 1000, 500),
                 new Shot("en-black", "US", "BLACK", 360, 640),
-                new Shot("ko-tap", "KR", "WHITE", 360, 640, Script: tap, Frames: 315),
+                new Shot("ko-tap", "KR", "WHITE", 360, 640, Script: tap, Frames: 455),
             };
             var all = shots.Concat(shots.Take(4).Select(s => s with { Name = s.Name + "-nofonts", NoFonts = true })).ToArray();
             var results = Task.WhenAll(all.Select(s => Take(s, dir))).GetAwaiter().GetResult();
