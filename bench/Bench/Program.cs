@@ -149,7 +149,7 @@ public static class Table
             r.Median.Label,
             Num(r.Median.Value, r.Median.Unit),
             r.Median.Goal == GoalKind.AtLeast ? "—" : Num(r.Median.Baseline, r.Median.Unit),
-            r.Median.Goal == GoalKind.AtLeast ? "—" : r.Median.Ratio.ToString("0.00", c) + "×",
+            r.Median.Goal == GoalKind.AtLeast || double.IsNaN(r.Median.Ratio) ? "—" : r.Median.Ratio.ToString("0.00", c) + "×",
             r.Median.GoalText,
             r.Median.Met ? "yes" : "NO",
             r.Runs.ToString(c),

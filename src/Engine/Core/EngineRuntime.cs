@@ -97,6 +97,8 @@ public static class EngineRuntime
         FrameStarted = null;
         FrameEnded = null;
         Quitting = null;
+        (_startedFor, _endedFor, _quittingFor) = (null, null, null);
+        (_startedList, _endedList, _quittingList) = ([], [], []);
         Backend = null;
         QuitRequested = false;
         ExitCode = 0;
@@ -113,7 +115,7 @@ public static class EngineRuntime
         Backend?.BeginFrame();
         MainThread.Drain(now);
         SceneManager.ProcessPending();
-        Raise(FrameStarted);
+        Raise(FrameStarted, ref _startedFor, ref _startedList);
         World.RunStarts();
         World.RunUpdates();
         Coroutines.StepAll();
@@ -121,7 +123,7 @@ public static class EngineRuntime
         Backend?.EndFrame();
         Coroutines.StepEndOfFrame();
         World.FlushDestroys();
-        Raise(FrameEnded);
+        Raise(FrameEnded, ref _endedFor, ref _endedList);
     }
 
     /// <summary>Advances a fake clock by <paramref name="dt"/> and runs one frame, <paramref name="frames"/> times.</summary>
@@ -181,7 +183,7 @@ public static class EngineRuntime
     {
         if (!IsRunning) return;
         World.RunQuit();
-        Raise(Quitting);
+        Raise(Quitting, ref _quittingFor, ref _quittingList);
         World.DestroyAll();
         IsRunning = false;
     }
@@ -189,12 +191,22 @@ public static class EngineRuntime
     /// <summary>Tells every behaviour the application was paused or resumed.</summary>
     public static void SetPaused(bool paused) => World.RunPause(paused);
 
-    private static void Raise(Action? hooks)
+    // Each hook list's invocation list, kept until the list changes (a delegate never changes in
+    // place), so raising the per-frame hooks allocates nothing.
+    private static Action? _startedFor, _endedFor, _quittingFor;
+    private static Delegate[] _startedList = [], _endedList = [], _quittingList = [];
+
+    private static void Raise(Action? hooks, ref Action? cachedFor, ref Delegate[] cached)
     {
         if (hooks == null) return;
-        foreach (Action h in hooks.GetInvocationList())
+        if (!ReferenceEquals(hooks, cachedFor))
         {
-            try { h(); }
+            cached = hooks.GetInvocationList();
+            cachedFor = hooks;
+        }
+        foreach (var d in cached)
+        {
+            try { ((Action)d)(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }

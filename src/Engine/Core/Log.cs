@@ -31,14 +31,30 @@ public static class Log
     /// <summary>Lowest level that reaches the sinks (Log writes everything; Warning drops info lines).</summary>
     public static bool Enabled { get; set; } = true;
 
+    private static volatile bool _sinkWantsInfo;
+
+    /// <summary>
+    /// True when an info line would reach anyone (a sink that keeps info lines, or a listener):
+    /// callers that build costly log text (masked bodies, say) can leave it out otherwise.
+    /// </summary>
+    public static bool WantsInfo => Enabled && (_sinkWantsInfo || MessageReceived != null || MessageReceivedThreaded != null);
+
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) Sinks.Add(sink);
+        lock (Gate)
+        {
+            Sinks.Add(sink);
+            UpdateWants();
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) Sinks.Remove(sink);
+        lock (Gate)
+        {
+            Sinks.Remove(sink);
+            UpdateWants();
+        }
     }
 
     public static void ClearSinks()
@@ -47,8 +63,11 @@ public static class Log
         {
             foreach (var s in Sinks) (s as IDisposable)?.Dispose();
             Sinks.Clear();
+            UpdateWants();
         }
     }
+
+    private static void UpdateWants() => _sinkWantsInfo = Sinks.Any(s => s is not ConsoleLogSink { PrintsInfo: false });
 
     internal static void ClearListeners()
     {
@@ -126,6 +145,9 @@ public sealed class ConsoleLogSink : ILogSink
 
     /// <param name="quiet">When true only errors, asserts, warnings and exceptions are printed.</param>
     public ConsoleLogSink(bool quiet = false) => _maxLevel = quiet ? LogLevel.Warning : LogLevel.Exception;
+
+    /// <summary>False when quiet: info lines are dropped.</summary>
+    public bool PrintsInfo => _maxLevel != LogLevel.Warning;
 
     public void Write(LogLevel level, string message, string stackTrace)
     {

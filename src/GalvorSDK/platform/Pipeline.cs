@@ -309,8 +309,11 @@ public static partial class CommonAPI
             if (response.StatusCode < 100) throw new HttpRequestException(GVRESULT.NETWORK_ERROR, response.StatusCode, response.Data);
 
             var text = postprocessor != null ? postprocessor(response) : response.Data;
-            GVDebug.Log("<color=#" + Yellow + ">Message        serverAddr + act   +  **" + serverAddr + act + "</color>");
-            GVDebug.Log("<color=#" + Yellow + ">Message             +  +  *******" + GVBase.CredentialMask.Body(text) + "</color>");
+            if (Log.WantsInfo)
+            {
+                GVDebug.Log("<color=#" + Yellow + ">Message        serverAddr + act   +  **" + serverAddr + act + "</color>");
+                GVDebug.Log("<color=#" + Yellow + ">Message             +  +  *******" + GVBase.CredentialMask.Body(text) + "</color>");
+            }
             var json = text == null ? null : GVJson.ParseJson(text);
             if (json == null) throw new GVException(GVRESULT.INVALID_PARAMETER, "Invalid result string");
 

@@ -77,7 +77,7 @@ public class EngineRequest : Behaviour
         try
         {
             var pair = HttpRequest.PeekUserData(userPtr);
-            SL.Log("[EngineRequest] URL : " + url + "  status : " + status + "  callback : " + pair.cb.GetType().FullName);
+            if (Log.WantsInfo) SL.Log("[EngineRequest] URL : " + url + "  status : " + status + "  callback : " + pair.cb.GetType().FullName);
             HttpRequest.Dispatch(pair, status, response, headers);
         }
         catch (Exception ex)

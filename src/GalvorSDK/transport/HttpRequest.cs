@@ -149,10 +149,14 @@ public class HttpRequest
         var url = __MakeURL();
         var headerText = HeaderText(param.HeaderTable);
         var body = param.WebData;
-        SL.Log("URL : " + url);
-        SL.Log("Header : " + CredentialMask.Headers(headerText));
-        if (body != null) SL.Log("Request : " + CredentialMask.Body(body.ToString()) + " [END]");
         var bodyText = body?.ToString() ?? "";
+        if (Engine.Log.WantsInfo)
+        {
+            // Masking costs a pass over the body: only when someone reads the lines.
+            SL.Log("URL : " + url);
+            SL.Log("Header : " + CredentialMask.Headers(headerText));
+            if (body != null) SL.Log("Request : " + CredentialMask.Body(bodyText) + " [END]");
+        }
         var sender = EngineRequest.Instance;
         if (!sender.IsAliveSender()) throw new InvalidOperationException(ErrorNoSender);
         var userPtr = AllocUserData(new UserData { cb = (Delegate)m_dele!, obj = this });
