@@ -4,10 +4,17 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Looks for a display before a window is opened: without one, Raylib's window code ends the
-/// whole process. On X11 the display is opened and closed once to be sure it answers.
+/// whole process. On X11 the display is opened once to be sure it answers, and that connection
+/// stays open: an X server with no client left resets itself (Xvfb does by default), and a window
+/// that connects during the reset is refused, so closing the probe just before the window opens
+/// would make the open fail now and then.
 /// </summary>
 public static partial class DisplayCheck
 {
+    private static readonly object Gate = new();
+    private static IntPtr _held;
+    private static string? _heldName;
+
     /// <summary>True when a window can be opened; otherwise <paramref name="problem"/> says why.</summary>
     public static bool TryFind(out string problem)
     {
@@ -26,13 +33,20 @@ public static partial class DisplayCheck
         }
         try
         {
-            var d = XOpenDisplay(x11);
-            if (d == IntPtr.Zero)
+            lock (Gate)
             {
-                problem = $"cannot open the display '{x11}' (is the X server running and may we connect?); pass --headless to run without a window";
-                return false;
+                if (_held == IntPtr.Zero || _heldName != x11)
+                {
+                    var d = XOpenDisplay(x11);
+                    if (d == IntPtr.Zero)
+                    {
+                        problem = $"cannot open the display '{x11}' (is the X server running and may we connect?); pass --headless to run without a window";
+                        return false;
+                    }
+                    if (_held != IntPtr.Zero) XCloseDisplay(_held);
+                    (_held, _heldName) = (d, x11);
+                }
             }
-            XCloseDisplay(d);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

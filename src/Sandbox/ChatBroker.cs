@@ -61,7 +61,7 @@ public sealed class ChatBroker : IAsyncDisposable
         }
     }
 
-    private static bool IsAddressInUse(Exception ex) =>
+    internal static bool IsAddressInUse(Exception ex) =>
         ex is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
         || ex.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse };
 

@@ -92,6 +92,11 @@ public static class Program
             Console.Error.WriteLine("Sandbox: cannot listen: " + ex.Message);
             return 1;
         }
+        catch (Exception ex) when (ChatBroker.IsAddressInUse(ex))
+        {
+            Console.Error.WriteLine($"Sandbox: cannot listen: port {options.ChatPort} (Chat) is already in use; choose another with --chat-port N (0 takes a free port)");
+            return 1;
+        }
         await using (servers)
         {
             foreach (var (role, address) in servers.Addresses.OrderBy(kv => kv.Key))

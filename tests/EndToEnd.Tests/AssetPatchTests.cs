@@ -30,7 +30,7 @@ public class AssetPatchTests
                     Thread.Sleep(50);
                 game.Signal("KILL");
                 game.WaitForExit();
-                Assert.DoesNotContain("[Intro] Assets: assets: patched", game.Log);
+                Assert.DoesNotContain("[Intro] Assets: patched", game.Log);
             }
             Assert.True(File.Exists(Path.Combine(patch, "sample_ui", "_lock")));
             Assert.False(File.Exists(Path.Combine(patch, "sample_ui", "data")));
@@ -38,12 +38,12 @@ public class AssetPatchTests
             var second = GameProcess.RunToLog(user, "content shown");
             Assert.Equal(1, Count(second, DownloadStart));
             Assert.Contains("/Android/sample_ui]", second);
-            Assert.Contains("[Intro] Assets: assets: patched 1 files, 약 1.0KB · content shown", second);
+            Assert.Contains("[Intro] Assets: patched 1 files, 약 1.0KB · content shown", second);
             Assert.Equal(["_manifest", "data"], Directory.GetFiles(Path.Combine(patch, "sample_ui")).Select(Path.GetFileName).Order());
 
             var third = GameProcess.RunToLog(user, "content shown");
             Assert.Equal(0, Count(third, DownloadStart));
-            Assert.Contains($"[Intro] Assets: assets: up to date ({Served.Length} bundles) · content shown", third);
+            Assert.Contains($"[Intro] Assets: up to date ({Served.Length} bundles) · content shown", third);
         }
         finally { Directory.Delete(user, true); }
     }
@@ -56,7 +56,7 @@ public class AssetPatchTests
         {
             var log = GameProcess.RunToLog(user, "content shown");
             Assert.Equal(Served.Length, Count(log, DownloadStart));
-            Assert.Contains($"[Intro] Assets: assets: patched {Served.Length} files, 약 ", log);
+            Assert.Contains($"[Intro] Assets: patched {Served.Length} files, 약 ", log);
             Assert.Contains("KB · content shown", log);
             Assert.Contains("[AssetManager] Loading sample_scenes bundle", log);
         }
@@ -99,7 +99,7 @@ public class AssetPatchTests
             var log = Path.Combine(user, "patch.log");
             var (exit, output) = RunWindow(user, null, "--frames", "300", "--screenshot", shot, "--asset-hold", "sample_ui", "--log", log);
             Assert.True(exit == 0, output);
-            Assert.DoesNotContain("assets: patched", File.ReadAllText(log));
+            Assert.DoesNotContain("Assets: patched", File.ReadAllText(log));
             var img = Png.Decode(File.ReadAllBytes(shot));
             var dim = Pixel(img, 5, 5);
             Assert.True(dim.R < 60 && dim.B < 90, $"patch screen not drawn: {dim}");
@@ -113,7 +113,7 @@ public class AssetPatchTests
             log = Path.Combine(user, "content.log");
             (exit, output) = RunWindow(user, new Dictionary<string, string> { ["SAMPLEGAME_OPEN"] = "Assets" }, "--frames", "300", "--screenshot", shot, "--log", log);
             Assert.True(exit == 0, output);
-            Assert.Contains("assets: patched 1 files", File.ReadAllText(log));
+            Assert.Contains("Assets: patched 1 files", File.ReadAllText(log));
             img = Png.Decode(File.ReadAllBytes(shot));
             var gem = Pixel(img, 56, 200);
             Assert.True(gem.R > 150 && gem.G < 90, $"ruby sprite not drawn: {gem}");

@@ -52,6 +52,6 @@ public class ChatHubTests
         Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
 
         Press("Chat_Disconnect");
-        Assert.Equal("Chat: disconnected", Text("Status_Chat"));
+        Assert.EndsWith("</color>  disconnected", Text("Status_Chat"), StringComparison.Ordinal);
     }
 }

@@ -35,7 +35,7 @@ public class LanguageTests
                 Assert.Equal(("갈보르 퍼즐", "블록을 맞추고 마을을 지어요"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("소개", "언어"), (ButtonText("Menu_About"), ButtonText("Menu_Language")));
                 Assert.Equal("약관", ButtonText("Menu_Terms"));
-                Assert.Equal("언어: 한국어 · 표 2개 · 텍스트 17개", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 2개 · 텍스트 18개", Text("Status_Language"));
 
                 Press(run, "Menu_Language");
                 Assert.Equal("언어", Text("PanelTitle"));
@@ -62,7 +62,7 @@ public class LanguageTests
                 Press(run, "Lang_EN_TEXT");
                 Assert.Equal(("Galvor Puzzle", "Match the blocks, build the town"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("Chulsoo sent you 3 gems", "Off to Busan"), (Text("LangLine0"), Text("LangLine3")));
-                Assert.Equal("Language: English · 2 tables · 17 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 2 tables · 18 texts", Text("Status_Language"));
                 Assert.DoesNotContain(run.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception && l.Message.Contains("[Localization]", StringComparison.Ordinal));
             }
             using (var run = new GameRun(user))

@@ -11,7 +11,7 @@ public sealed class StandaloneTests
 
     private static readonly string RepoRoot = FindRepoRoot();
 
-    private static readonly string[] FreePorts = ["--platform-port", "0", "--game-port", "0", "--patch-port", "0", "--asset-port", "0", "--error-port", "0"];
+    private static readonly string[] FreePorts = ["--platform-port", "0", "--game-port", "0", "--patch-port", "0", "--asset-port", "0", "--error-port", "0", "--chat-port", "0"];
 
     private static string FindRepoRoot()
     {
@@ -66,15 +66,34 @@ public sealed class StandaloneTests
         }
     }
 
-    [Fact]
-    public async Task Port_in_use_gives_one_line_naming_the_port()
+    /// <summary>A loopback listener on a free port; for the chat broker one it can take (at most <see cref="ChatBroker.MaxPort"/>).</summary>
+    private static TcpListener TakePort(bool chat)
     {
-        using var taken = new TcpListener(IPAddress.Loopback, 0);
-        taken.Start();
+        for (var attempt = 0; ; attempt++)
+        {
+            var l = new TcpListener(IPAddress.Loopback, chat ? Random.Shared.Next(ChatBroker.FreePortFrom, ChatBroker.MaxPort + 1) : 0);
+            try
+            {
+                l.Start();
+                return l;
+            }
+            catch (SocketException) when (attempt < 50)
+            {
+                l.Dispose();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("--platform-port", "Platform")]
+    [InlineData("--chat-port", "Chat")]
+    public async Task Port_in_use_gives_one_line_naming_the_port(string flag, string role)
+    {
+        using var taken = TakePort(chat: role == "Chat");
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;
         var dll = Path.Combine(RepoRoot, "src", "Sandbox", "bin", Configuration, "net10.0", "Sandbox.dll");
         var args = FreePorts.ToArray();
-        args[1] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        args[Array.IndexOf(args, flag) + 1] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Start(RepoRoot, new[] { dll }.Concat(args));
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -83,6 +102,6 @@ public sealed class StandaloneTests
         Assert.Equal(1, p.ExitCode);
         var lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
-        Assert.Equal($"Sandbox: cannot listen: port {port} (Platform) is already in use; choose another with --platform-port N (0 takes a free port)", line);
+        Assert.Equal($"Sandbox: cannot listen: port {port} ({role}) is already in use; choose another with {flag} N (0 takes a free port)", line);
     }
 }

@@ -287,6 +287,7 @@ public partial class AssetManager : Behaviour
         {
             m_DownloadingErrors[name] = FailedText(name, "", string.Format(CultureInfo.InvariantCulture, "{0} is not a valid asset bundle.", name));
             m_PendingReferences.Remove(name);
+            PatchFolder.MarkDamaged(name);
             return;
         }
         RecordOpened(name, new LoadedAssetBundle(bundle));

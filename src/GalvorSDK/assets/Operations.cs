@@ -119,7 +119,11 @@ public class AssetBundleLoadFromRequestOperation : AssetBundleDownloadOperation
     {
         GVDebug.Log("에셋번들이 로드되었습니다. name:[" + assetBundleName + "]");
         var bundle = m_Request.AssetBundle;
-        if (bundle == null) error = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is not a valid asset bundle.", assetBundleName);
+        if (bundle == null)
+        {
+            error = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is not a valid asset bundle.", assetBundleName);
+            PatchFolder.MarkDamaged(assetBundleName);
+        }
         else assetBundle = new LoadedAssetBundle(bundle);
     }
 }

@@ -70,6 +70,25 @@ internal static class PatchFolder
         return stored != null && stored.IsEqual(entry);
     }
 
+    /// <summary>
+    /// A stored "data" that does not open as a bundle (damaged on the device) loses its "_manifest"
+    /// copy, so the next listing patches the bundle again instead of counting it up to date for good.
+    /// </summary>
+    public static void MarkDamaged(string? name)
+    {
+        var folder = FolderOf(name);
+        if (folder == null || !File.Exists(Data(folder)) || !File.Exists(Manifest(folder))) return;
+        try
+        {
+            File.Delete(Manifest(folder));
+            AssetManager.Log(AssetManager.LogType.Warning, $"the stored copy of {name} does not open as a bundle; it is patched again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            AssetManager.Log(AssetManager.LogType.Warning, $"the stored copy of {name} does not open as a bundle and cannot be marked ({ex.Message})");
+        }
+    }
+
     /// <summary>Writes a small file through a temporary file and a rename.</summary>
     public static void WriteAtomic(string path, string text)
     {

@@ -57,19 +57,23 @@ public sealed class AssetsSection : IntroSection
         var url = Application.GetSetting(ServerUrlSetting);
         if (string.IsNullOrWhiteSpace(url))
         {
-            hub.SetStatus(StatusKey, "assets: no asset server set (" + ServerUrlSetting + ")");
+            hub.SetStatus(StatusKey, "no asset server set (" + ServerUrlSetting + ")");
             yield break;
         }
         var platform = Application.GetSetting(PlatformSetting) ?? DefaultPlatform;
-        hub.SetStatus(StatusKey, "assets: checking for new content…");
+        hub.SetStatus(StatusKey, "checking for new content…");
         var version = AssetManager.Initialize(url, platform);
         yield return version;
 
         var list = version.GetNeedPatchList();
         if (!string.IsNullOrEmpty(version.error))
-            _patchText = "assets: server not answering, content on this device";
-        else if (list.Length == 0)
-            _patchText = $"assets: up to date ({AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0} bundles)";
+        {
+            // Bundles open only through the server's manifest: without it nothing here can be shown.
+            hub.SetStatus(StatusKey, "the asset server does not answer; content not shown (tried again next start)");
+            yield break;
+        }
+        if (list.Length == 0)
+            _patchText = $"up to date ({AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0} bundles)";
         else
         {
             var total = Utility.GetPatchFileSizeTotal(list);
@@ -84,8 +88,8 @@ public sealed class AssetsSection : IntroSection
             FailedCount = patch.failedFiles.Count();
             PatchedCount = list.Length - FailedCount;
             _patchText = FailedCount == 0
-                ? $"assets: patched {PatchedCount} files, {GVUtility.FileSizeToFormattedString(total)}"
-                : $"assets: patched {PatchedCount} of {list.Length} files, {FailedCount} failed (fetched again next start)";
+                ? $"patched {PatchedCount} files, {GVUtility.FileSizeToFormattedString(total)}"
+                : $"patched {PatchedCount} of {list.Length} files, {FailedCount} failed (fetched again next start)";
             yield return new WaitForSecondsRealtime(0.6f);
             if (_patchScreen != null) GameObject.Destroy(_patchScreen);
             _patchScreen = null;
@@ -112,7 +116,7 @@ public sealed class AssetsSection : IntroSection
         yield return open;
         if (AssetManager.GetLoadedAssetBundle(ContentBundle, out var error) == null)
         {
-            hub.SetStatus(StatusKey, _patchText + " · content not available");
+            hub.SetStatus(StatusKey, _patchText + " · content not available (fetched again next start)");
             Log.Warning("[Assets] " + (error ?? ContentBundle + " did not open"));
             yield break;
         }

@@ -69,7 +69,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.SetStatus(StatusKey, "Chat: not connected");
+        hub.SetStatus(StatusKey, "not connected");
     }
 
     public override void BuildPanel(IntroHub hub, RectTransform content)
@@ -112,13 +112,13 @@ public sealed class ChatSection : IntroSection, IChatListener
         EnsureClient();
         if (string.IsNullOrEmpty(CommonAPI.serverAddr))
         {
-            Say("Chat: no game server yet");
+            Say("no game server yet");
             return;
         }
         if (string.IsNullOrEmpty(CommonAPI.SessionID) && AccountSection.Current is { GameSessionPending: true } account)
         {
             // The sign-in is opening the player's game session: use that one.
-            Say("Chat: waiting for the sign-in…");
+            Say("waiting for the sign-in…");
             account.WhenGameSessionSettled(ConnectChat);
             return;
         }
@@ -127,34 +127,34 @@ public sealed class ChatSection : IntroSection, IChatListener
             LogInToGameServer();
             return;
         }
-        Say("Chat: reading the chat account…");
+        Say("reading the chat account…");
         _chat!.Info();
     }
 
     public void JoinLobby()
     {
-        if (_chat == null) { Say("Chat: connect first"); return; }
-        if (!_chat.Join(LobbyChannel, false, true)) Say("Chat: cannot join now (already in or not connected)");
+        if (_chat == null) { Say("connect first"); return; }
+        if (!_chat.Join(LobbyChannel, false, true)) Say("cannot join now (already in or not connected)");
     }
 
     public void MoveChannel()
     {
-        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("Chat: join a channel first"); return; }
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("join a channel first"); return; }
         var to = _chat.CurrentChannel == LobbyChannel ? GardenChannel : LobbyChannel;
-        Say("Chat: moving to " + to + "…");
+        Say("moving to " + to + "…");
         _chat.Move(to, false, true);
     }
 
     public void SendCanned()
     {
-        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("Chat: join a channel first"); return; }
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("join a channel first"); return; }
         _chat.SendPub(CannedMessages[_canned++ % CannedMessages.Length]);
     }
 
     public void WhisperCanned()
     {
-        if (_chat == null) { Say("Chat: connect first"); return; }
-        if (LastOtherPlayer == null) { Say("Chat: nobody to whisper to yet"); return; }
+        if (_chat == null) { Say("connect first"); return; }
+        if (LastOtherPlayer == null) { Say("nobody to whisper to yet"); return; }
         var text = CannedWhispers[_whispers++ % CannedWhispers.Length];
         _chat.SendWhisper(LastOtherPlayer, text);
         AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
@@ -164,7 +164,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (_chat == null) return;
         _chat.Disconnect();
-        Say("Chat: disconnected");
+        Say("disconnected");
     }
 
     private void EnsureClient()
@@ -181,19 +181,19 @@ public sealed class ChatSection : IntroSection, IChatListener
     /// </summary>
     private void LogInToGameServer()
     {
-        Say("Chat: logging in to the game server…");
+        Say("logging in to the game server…");
         CommonAPI.__Observable.RequestAsObservable("user/login", new WebData())
             .Subscribe(reply =>
             {
                 var session = GVJson.GetPropAsString(GVJson.GetPropAsObject(reply, "data"), "sessionId", "");
                 if (!GVJson.GetPropAsBool(reply, "success", false) || session.Length == 0)
                 {
-                    Say("Chat: game-server login refused");
+                    Say("game-server login refused");
                     return;
                 }
                 CommonAPI.SessionID = session;
                 ConnectChat();
-            }, ex => Say("Chat: game-server login failed: " + ex.Message));
+            }, ex => Say("game-server login failed: " + ex.Message));
     }
 
     // ---- listener (any thread) ---------------------------------------------------------
@@ -202,12 +202,12 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (result == null || string.IsNullOrEmpty(result.gvid))
         {
-            Say("Chat: account failed: " + error?.Message);
+            Say("account failed: " + error?.Message);
             return;
         }
         _gvid = result.gvid;
         _nickname = result.nickname;
-        Say("Chat: connecting as " + _nickname + "…");
+        Say("connecting as " + _nickname + "…");
         _chat!.Connect(_gvid);
     });
 
@@ -216,11 +216,11 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (result == null)
         {
             var why = _publisher?.LastConnectError is { } reason ? " (" + reason + ")" : "";
-            Say("Chat: connect failed: " + error?.Result + why);
+            Say("connect failed: " + error?.Result + why);
             return;
         }
         _auth = result;
-        Say("Chat: connected as " + _nickname);
+        Say("connected as " + _nickname);
         var own = new List<string>();
         if (!string.IsNullOrEmpty(result.privateChannel)) own.Add(result.privateChannel);
         if (!string.IsNullOrEmpty(result.noticeChannel)) own.Add(result.noticeChannel);
@@ -231,7 +231,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (result == null)
         {
-            Say("Chat: join failed: " + error?.Message);
+            Say("join failed: " + error?.Message);
             return;
         }
         foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
@@ -240,7 +240,7 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     public void OnChatSubscribe(GVChatSubscribeResult? result, GVException? error) => OnMain(() =>
     {
-        if (result == null) Say("Chat: subscribe failed: " + error?.Result);
+        if (result == null) Say("subscribe failed: " + error?.Result);
         else Say(StateText());
     });
 
@@ -250,7 +250,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (result == null)
         {
-            Say("Chat: move failed: " + (error?.Message ?? "refused"));
+            Say("move failed: " + (error?.Message ?? "refused"));
             return;
         }
         AddMessage("— now in " + _chat!.CurrentChannel + " —");
@@ -262,7 +262,7 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     public void OnChatSend(GVChatSendResult? result, GVException? error) => OnMain(() =>
     {
-        if (result == null) Say("Chat: send failed: " + error?.Message);
+        if (result == null) Say("send failed: " + error?.Message);
     });
 
     public void OnChatGetHistory(GVChatGetHistoryResult? result, GVException? error) => OnMain(() =>
@@ -270,7 +270,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (result != null) foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
     });
 
-    public void OnDisconnected() => OnMain(() => Say("Chat: connection lost"));
+    public void OnDisconnected() => OnMain(() => Say("connection lost"));
 
     private static void OnMain(Action work) => MainThread.Run(work);
 
@@ -313,9 +313,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private string StateText()
     {
-        if (_chat == null || !_chat.IsAuthed) return "Chat: not connected";
+        if (_chat == null || !_chat.IsAuthed) return "not connected";
         var channel = string.IsNullOrEmpty(_chat.CurrentChannel) ? "no channel" : _chat.CurrentChannel;
-        return "Chat: " + (_nickname ?? _gvid) + " · " + channel + " · " + _chat.SubscribedChannelList.Count + " subscribed";
+        return (_nickname ?? _gvid) + " · " + channel + " · " + _chat.SubscribedChannelList.Count + " subscribed";
     }
 
     private void Say(string text)

@@ -7,7 +7,9 @@ namespace SampleGame.Hub;
 /// The Intro screen as the game's hub: a status board (one line per section that reports), a menu of
 /// section buttons, and one panel at a time over the middle of the screen.
 /// Layout on the 360×640 canvas: title at the top, status board below it, the panel area in the
-/// middle, the menu (rows of four buttons, 82×34 each) above the version footer.
+/// middle, the menu (two rows of buttons, 82×34 each up to eight sections, narrower beyond) above the version
+/// footer. An open panel leaves every menu button uncovered, so the player can go from one section
+/// to the next. Each status line starts with the name of its section.
 /// </summary>
 public sealed class IntroHub : Behaviour
 {
@@ -23,6 +25,7 @@ public sealed class IntroHub : Behaviour
     private readonly Dictionary<IntroSection, GameObject> _panels = [];
     private readonly Dictionary<string, Label> _statusLines = new(StringComparer.Ordinal);
     private readonly List<string> _statusOrder = [];
+    private readonly Dictionary<string, string> _statusTexts = new(StringComparer.Ordinal);
     private GameObject _board = null!;
     private GameObject _panelArea = null!;
     private Label _panelTitle = null!;
@@ -38,10 +41,12 @@ public sealed class IntroHub : Behaviour
     /// <summary>The title shown over a section's panel; by default its <see cref="IntroSection.Title"/> (the language section localizes it).</summary>
     public Func<IntroSection, string> PanelTitleOf { get; set; } = s => s.Title;
 
-    /// <summary>Shows the open panel's title again (after <see cref="PanelTitleOf"/> gives something new).</summary>
+    /// <summary>Shows the open panel's title and the status lines' section names again (after <see cref="PanelTitleOf"/> gives something new).</summary>
     public void RefreshPanelTitle()
     {
         if (OpenSection != null) _panelTitle.Text = PanelTitleOf(OpenSection);
+        foreach (var key in _statusOrder) ShowStatus(key);
+        LayOutStatus();
     }
 
     /// <summary>The canvas background the hub is built on (sections may put overlays over it).</summary>
@@ -63,21 +68,25 @@ public sealed class IntroHub : Behaviour
     private void BuildMenu(GameObject background)
     {
         var menu = UIFactory.Object("Menu", background);
-        const int perRow = 4;
         var inMenu = _sections.Where(s => s.InMenu).ToList();
+        var perRow = MenuColumns(inMenu.Count);
+        var size = new Vector2(MathF.Floor(4 * (MenuButtonSize.X + 4) / perRow) - 4, MenuButtonSize.Y);
         var rows = Math.Max(1, (inMenu.Count + perRow - 1) / perRow);
         var rowHeight = MenuButtonSize.Y + 6;
-        menu.Place(new Vector2(0.5f, 0), new Vector2(4 * (MenuButtonSize.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
+        menu.Place(new Vector2(0.5f, 0), new Vector2(perRow * (size.X + 4), rows * rowHeight), new Vector2(0, 52), new Vector2(0.5f, 0));
         for (var i = 0; i < inMenu.Count; i++)
         {
             var section = inMenu[i];
             int row = i / perRow, col = i % perRow;
             var b = UIFactory.Button(menu.GameObject, "Menu_" + section.Title, section.Title, () => Toggle(section),
-                new Color(0.1f, 0.25f, 0.55f), 13);
-            b.RectTransform.Place(new Vector2(0, 1), MenuButtonSize,
-                new Vector2(col * (MenuButtonSize.X + 4) + 2, -row * rowHeight), new Vector2(0, 1));
+                new Color(0.1f, 0.25f, 0.55f), 12);
+            b.RectTransform.Place(new Vector2(0, 1), size,
+                new Vector2(col * (size.X + 4) + 2, -row * rowHeight), new Vector2(0, 1));
         }
     }
+
+    /// <summary>Buttons per menu row: four of <see cref="MenuButtonSize"/>, more (narrower) ones when needed to keep two rows below the panel.</summary>
+    private static int MenuColumns(int sections) => Math.Max(4, (sections + 1) / 2);
 
     private void BuildPanelFrame(GameObject background)
     {
@@ -94,23 +103,56 @@ public sealed class IntroHub : Behaviour
         _panelArea.SetActive(false);
     }
 
-    /// <summary>Sets (or adds) the status board line of <paramref name="key"/>.</summary>
+    /// <summary>
+    /// Sets (or adds) the status board line of <paramref name="key"/> (a section's <see cref="IntroSection.Title"/>):
+    /// the board shows it after the section's name, so <paramref name="text"/> does not repeat it.
+    /// </summary>
     public void SetStatus(string key, string text)
     {
-        if (!_statusLines.TryGetValue(key, out var label))
+        if (!_statusLines.ContainsKey(key))
         {
-            label = UIFactory.Label(_board, "Status_" + key, "", 12, Color.White, TextAnchor.MiddleLeft);
+            var label = UIFactory.Label(_board, "Status_" + key, "", 12, Color.White, TextAnchor.UpperLeft);
             _statusLines[key] = label;
             _statusOrder.Add(key);
-            for (var i = 0; i < _statusOrder.Count; i++)
-                _statusLines[_statusOrder[i]].RectTransform.Place(new Vector2(0, 1), new Vector2(340, 16), new Vector2(0, -i * 17), new Vector2(0, 1));
         }
-        label.Text = text;
+        _statusTexts[key] = text;
+        ShowStatus(key);
+        LayOutStatus();
         Log.Info($"[Intro] {key}: {text}");
     }
 
-    /// <summary>The status board line of <paramref name="key"/>, or null.</summary>
-    public string? GetStatus(string key) => _statusLines.TryGetValue(key, out var l) ? l.Text : null;
+    /// <summary>A failure in a few words for a status line: the SDK's result code (and the HTTP status), else the message.</summary>
+    public static string Brief(Exception? error) => error switch
+    {
+        null => "unknown error",
+        GVCore.HttpRequestException h when h.StatusCode != 0 => $"{h.Result} (HTTP {h.StatusCode})",
+        GVCore.HttpRequestException h => h.Result == GVRESULT.NETWORK_ERROR ? "the server does not answer (NETWORK_ERROR)" : h.Result.ToString(),
+        GVCore.GVException g => g.Result.ToString(),
+        _ => error.Message,
+    };
+
+    /// <summary>The status board text of <paramref name="key"/> (without the section's name), or null.</summary>
+    public string? GetStatus(string key) => _statusTexts.GetValueOrDefault(key);
+
+    /// <summary>The name a status line starts with: the section's (localized) title, else the key.</summary>
+    private string StatusName(string key) => Find(key) is { } section ? PanelTitleOf(section) : key;
+
+    private void ShowStatus(string key) =>
+        _statusLines[key].Text = "<color=#FFE082>" + StatusName(key) + "</color>  " + _statusTexts.GetValueOrDefault(key, "");
+
+    // One line after the other, each as tall as its text (a long one wraps rather than running into the next).
+    private void LayOutStatus()
+    {
+        var y = 0f;
+        foreach (var key in _statusOrder)
+        {
+            var label = _statusLines[key];
+            label.RectTransform.Place(new Vector2(0, 1), new Vector2(340, 16), new Vector2(0, -y), new Vector2(0, 1));
+            var height = Math.Max(16f, MathF.Ceiling(label.PreferredHeight));
+            label.RectTransform.Place(new Vector2(0, 1), new Vector2(340, height), new Vector2(0, -y), new Vector2(0, 1));
+            y += height + 1;
+        }
+    }
 
     /// <summary>The section with this title (ordinal, case-insensitive), or null.</summary>
     public IntroSection? Find(string title) => _sections.FirstOrDefault(s => string.Equals(s.Title, title, StringComparison.OrdinalIgnoreCase));

@@ -56,7 +56,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.SetStatus(StatusKey, "Language: loading the tables…");
+        hub.SetStatus(StatusKey, "loading the tables…");
         hub.GameObject.AddComponent<LanguageWatcher>().Section = this;
         hub.StartCoroutine(Prepare());
     }
@@ -104,7 +104,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             }
             if (!UpToDate())
             {
-                _hub.SetStatus(StatusKey, "Language: downloading the tables…");
+                _hub.SetStatus(StatusKey, "downloading the tables…");
                 var patch = AssetManager.PatchAssetBundlesAsync([entry]);
                 while (!patch.IsDone()) yield return null;
                 if (patch.failedFiles.FirstOrDefault() is { } failed)
@@ -123,7 +123,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     private void Fail(string why)
     {
         Failure = why;
-        _hub.SetStatus(StatusKey, "Language: " + why);
+        _hub.SetStatus(StatusKey, why);
     }
 
     public void OnLocalizationInitReciver(GVLocalizationInitResult result)

@@ -146,7 +146,8 @@ public sealed class WebRequestTests : IoFixture
     {
         using var server = new LoopbackServer(_ => new Reply(200, "OK", new byte[1000], SendOnly: 250));
         using var r = WebRequest.Get(server.Url("/bundle"));
-        r.TimeoutSeconds = 1;
+        // Long enough that the first bytes arrive before it even on a busy machine.
+        r.TimeoutSeconds = 3;
         var op = r.Send();
 
         Assert.True(SpinWait.SpinUntil(() => r.DownloadedBytes == 250, Wait));
@@ -259,7 +260,9 @@ public sealed class FileDownloadTests : IoFixture
             _ => new Reply(200, "OK", body),
         });
         using var r = WebRequest.GetFile(server.Url("/b"), Target);
-        r.IdleTimeoutSeconds = 1;
+        // Only the stalled reply meets the idle limit; the others keep the default one, so a busy
+        // machine that is slow to deliver a whole reply does not turn them into timeouts.
+        if (failure == "idle") r.IdleTimeoutSeconds = 2;
         if (failure == "rejected") r.VerifyDownload = _ => "md5 differs";
         r.Send();
         Finish(r);

@@ -72,6 +72,8 @@ public sealed class BundleManagerTests : IAsyncLifetime
 
         Assert.Null(AssetManager.GetLoadedAssetBundle("ui", out var error));
         Assert.Equal("Failed downloading bundle shared from : shared is not a valid asset bundle.", error);
+        // The damaged copy no longer counts as up to date: the next listing patches it again.
+        Assert.Equal(["shared"], AssetManager.AssetPlatformManifestObject!.GetNeedPatchList().Select(e => e.fileName));
         var load = AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset));
         EngineRuntime.StepFrames(1);
         Assert.True(load.IsDone());

@@ -106,6 +106,9 @@ public class FacadeTests
         Assert.Equal(2_500_000, PurchaseAPI.Products![1].MicroPrice);
         Assert.True(PurchaseAPI.Purchase("p0", ""));
         Assert.True(PurchaseAPI.Purchase("p20", ""));
+        // Both purchases finish here (one starts, the other is refused while it runs), so neither
+        // reaches the SDK of the next test.
+        Assert.True(SdkWorld.Pump(() => w.Processor.IsPuchaseInProgress && w.Listener.Named("OnPurchaseComplete").Count() == 1));
 
         PurchaseAPI.RefreshProductInfo(["p5"]);
         Deliver("OnRefreshProductInfo", ProductInfo(9));

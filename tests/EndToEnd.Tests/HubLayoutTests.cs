@@ -1,0 +1,48 @@
+using Engine;
+using Engine.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The Intro hub as a player sees it: every menu button reachable with any panel open, status lines named and apart.</summary>
+public class HubLayoutTests
+{
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void Every_section_panel_leaves_the_whole_menu_visible_and_status_lines_name_their_section_without_overlapping()
+    {
+        using var run = new GameRun();
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => GameObject.Find("Status_Language")?.GetComponent<Label>()?.Text.Contains("한국어", StringComparison.Ordinal) == true), "the tables did not load");
+        var buttons = GameObject.Find("Menu")!.Children.Select(c => c.GetComponent<Button>()!).ToList();
+        Assert.True(buttons.Count >= 8, "few menu buttons: " + buttons.Count);
+        Assert.All(buttons, b => Assert.True(b.RectTransform.ScreenRect is var r && r.X >= 0 && r.XMax <= 360 && r.YMax <= 640, b.GameObject.Name + " is off-screen"));
+
+        foreach (var open in buttons)
+        {
+            open.Press();
+            run.StepUntil(() => false, maxFrames: 1);
+            var panel = GameObject.Find("SectionPanel")!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.All(buttons, b => Assert.False(Overlap(panel, b.RectTransform.ScreenRect), $"the panel of {open.GameObject.Name} covers {b.GameObject.Name}"));
+        }
+
+        // A line long enough to wrap pushes the next one down instead of running into it.
+        const string failure = "sign-in failed: GVRESULT : NETWORK_ERROR, Message : Cannot connect to destination host, StatusCode : 0 · consent ✓";
+        var hub = GameObject.Find("IntroView")!.Components.Single(c => c.GetType().Name == "IntroHub");
+        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", failure]);
+        Assert.Equal(failure, hub.GetType().GetMethod("GetStatus")!.Invoke(hub, ["Account"]));
+        var lines = GameObject.Find("StatusBoard")!.Children.Select(c => c.GetComponent<Label>()!).ToList();
+        Assert.True(lines.Count >= 7, "few status lines: " + lines.Count);
+        foreach (var line in lines)
+        {
+            var section = line.GameObject.Name["Status_".Length..];
+            // The name as the menu shows it ("Servers" has no menu button: its name in the current language).
+            var name = GameObject.Find("Menu_" + section)?.GetComponent<Button>()?.Label?.Text ?? (section == "Servers" ? "서버" : section);
+            Assert.StartsWith("<color=#FFE082>" + name + "</color>  ", line.Text, StringComparison.Ordinal);
+            Assert.True(line.RectTransform.Size.Y >= line.PreferredHeight - 0.5f, line.GameObject.Name + " is cut off");
+        }
+        for (var i = 0; i < lines.Count; i++)
+            for (var j = i + 1; j < lines.Count; j++)
+                Assert.False(Overlap(lines[i].RectTransform.ScreenRect, lines[j].RectTransform.ScreenRect), $"{lines[i].GameObject.Name} overlaps {lines[j].GameObject.Name}");
+    }
+}
