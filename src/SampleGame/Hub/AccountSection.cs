@@ -246,7 +246,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _signingIn = false;
         if (result == null)
         {
-            _state = "sign-in failed: " + (error?.Message ?? "unknown error");
+            _state = "sign-in failed: " + IntroHub.Brief(error);
             Refresh();
             Settled();
             return;

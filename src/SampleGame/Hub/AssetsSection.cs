@@ -67,8 +67,12 @@ public sealed class AssetsSection : IntroSection
 
         var list = version.GetNeedPatchList();
         if (!string.IsNullOrEmpty(version.error))
-            _patchText = "server not answering, content on this device";
-        else if (list.Length == 0)
+        {
+            // Bundles open only through the server's manifest: without it nothing here can be shown.
+            hub.SetStatus(StatusKey, "the asset server does not answer; content not shown (tried again next start)");
+            yield break;
+        }
+        if (list.Length == 0)
             _patchText = $"up to date ({AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0} bundles)";
         else
         {

@@ -121,6 +121,16 @@ public sealed class IntroHub : Behaviour
         Log.Info($"[Intro] {key}: {text}");
     }
 
+    /// <summary>A failure in a few words for a status line: the SDK's result code (and the HTTP status), else the message.</summary>
+    public static string Brief(Exception? error) => error switch
+    {
+        null => "unknown error",
+        GVCore.HttpRequestException h when h.StatusCode != 0 => $"{h.Result} (HTTP {h.StatusCode})",
+        GVCore.HttpRequestException h => h.Result == GVRESULT.NETWORK_ERROR ? "the server does not answer (NETWORK_ERROR)" : h.Result.ToString(),
+        GVCore.GVException g => g.Result.ToString(),
+        _ => error.Message,
+    };
+
     /// <summary>The status board text of <paramref name="key"/> (without the section's name), or null.</summary>
     public string? GetStatus(string key) => _statusTexts.GetValueOrDefault(key);
 

@@ -1,0 +1,26 @@
+using Engine;
+using Engine.UI;
+using Sandbox;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Servers that do not answer: the Intro sections settle on a short, readable line instead of waiting or dumping exception texts.</summary>
+public class HubFailureTests
+{
+    private static string Status(string section) => GameObject.Find("Status_" + section)?.GetComponent<Label>()?.Text ?? "";
+
+    [Fact]
+    public void A_dropped_sign_in_and_asset_manifest_end_in_short_status_lines()
+    {
+        using var run = new GameRun(beforeStart: r =>
+        {
+            r.Sandbox.Faults.Set(SandboxRole.Platform, "/api/v1/login/guest/getLoginToken", Fault.Drop());
+            r.Sandbox.Faults.Set(SandboxRole.Asset, "/Android/assetVersion.json", Fault.Drop());
+        });
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => Status("Account").Contains("sign-in failed", StringComparison.Ordinal)), Status("Account"));
+        Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", Status("Account"), StringComparison.Ordinal);
+        Assert.True(run.StepUntil(() => Status("Assets").Contains("does not answer", StringComparison.Ordinal)), Status("Assets"));
+        Assert.EndsWith("the asset server does not answer; content not shown (tried again next start)", Status("Assets"), StringComparison.Ordinal);
+    }
+}
