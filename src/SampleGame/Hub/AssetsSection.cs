@@ -49,7 +49,7 @@ public sealed class AssetsSection : IntroSection
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.StartCoroutine(Run(hub));
+        hub.RunReported(StatusKey, Run(hub));
     }
 
     private IEnumerator Run(IntroHub hub)
