@@ -8,6 +8,7 @@ public static class Host
     public static int Run(HostOptions options)
     {
         StartupTrace.Mark("host main");
+        StartupWarmUp.Begin();
         Log.AddSink(new ConsoleLogSink(options.Quiet));
         if (options.LogFile != null) Log.AddSink(new FileLogSink(options.LogFile));
         try

@@ -14,7 +14,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public class TermsScreenshotTests
 {
-    private const int Frames = 360;
+    private const int Frames = 480;
 
     private sealed record Shot(string Name, string Country, string Theme, int Width, int Height, bool NoFonts = false, string? Script = null, int Frames = Frames);
 
@@ -23,6 +23,8 @@ public class TermsScreenshotTests
     /// <summary>Where the template puts its parts in a window of this size (the window letterboxes the canvas).</summary>
     private static Layout LayoutFor(int width, int height)
     {
+        // The engine binds its main-thread context to this thread; the test's awaits must not post to it.
+        var context = SynchronizationContext.Current;
         EngineRuntime.StartHeadless();
         try
         {
@@ -38,45 +40,66 @@ public class TermsScreenshotTests
         finally
         {
             EngineRuntime.Shutdown();
+            SynchronizationContext.SetSynchronizationContext(context);
         }
     }
 
-    private static Task<(RgbaImage Image, string Log)> Take(Shot shot, string dir)
+    // A few windows at a time: many clients connecting to one X server at once can be refused.
+    private static readonly SemaphoreSlim Windows = new(5);
+
+    private static async Task<(RgbaImage Image, string Log)> Take(Shot shot, string dir)
     {
-        return Task.Run(() =>
+        await Windows.WaitAsync().ConfigureAwait(false);
+        try
         {
-            var user = Path.Combine(dir, shot.Name);
-            Directory.CreateDirectory(user);
-            File.WriteAllText(Path.Combine(user, Prefs.FileName), "{\"" + StartController.PrivatePolicykey + "\": 1}");
-            var png = Path.Combine(dir, shot.Name + ".png");
-            var log = Path.Combine(dir, shot.Name + ".log");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            var args = new List<string>
+            for (var attempt = 1; ; attempt++)
             {
-                Path.Combine(GameRun.GameOutput, "Game.dll"), "--data-dir", user, "--frames", shot.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", png, "--log", log, "--quiet", "--sandbox-country", shot.Country, "--terms-theme", shot.Theme,
-                "--window", $"{shot.Width}x{shot.Height}",
-            };
-            if (shot.Script != null)
-            {
-                var script = Path.Combine(dir, shot.Name + ".input");
-                File.WriteAllText(script, shot.Script);
-                args.Add("--input-script");
-                args.Add(script);
+                var (exit, output, result) = await Task.Run(() => Run(shot, dir)).ConfigureAwait(false);
+                // The display refused the connection (a busy X server): once more.
+                if (exit != 0 && attempt == 1 && output.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+                Assert.True(exit == 0, $"{shot.Name}: exit {exit}\n{output}");
+                return result!.Value;
             }
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            if (shot.NoFonts) psi.Environment["GALVOR_FONT_DIRS"] = "/nonexistent";
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000))
-            {
-                p.Kill(true);
-                throw new TimeoutException(shot.Name + ": the game did not exit");
-            }
-            Assert.True(p.ExitCode == 0, $"{shot.Name}: exit {p.ExitCode}\n{stdout.Result}{stderr.Result}");
-            return (Png.Decode(File.ReadAllBytes(png)), File.ReadAllText(log));
-        });
+        }
+        finally
+        {
+            Windows.Release();
+        }
+    }
+
+    private static (int Exit, string Output, (RgbaImage, string)? Result) Run(Shot shot, string dir)
+    {
+        var user = Path.Combine(dir, shot.Name);
+        Directory.CreateDirectory(user);
+        File.WriteAllText(Path.Combine(user, Prefs.FileName), "{\"" + StartController.PrivatePolicykey + "\": 1}");
+        var png = Path.Combine(dir, shot.Name + ".png");
+        var log = Path.Combine(dir, shot.Name + ".log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var args = new List<string>
+        {
+            Path.Combine(GameRun.GameOutput, "Game.dll"), "--data-dir", user, "--frames", shot.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", png, "--log", log, "--quiet", "--sandbox-country", shot.Country, "--terms-theme", shot.Theme,
+            "--window", $"{shot.Width}x{shot.Height}",
+        };
+        if (shot.Script != null)
+        {
+            var script = Path.Combine(dir, shot.Name + ".input");
+            File.WriteAllText(script, shot.Script);
+            args.Add("--input-script");
+            args.Add(script);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (shot.NoFonts) psi.Environment["GALVOR_FONT_DIRS"] = "/nonexistent";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException(shot.Name + ": the game did not exit");
+        }
+        if (p.ExitCode != 0) return (p.ExitCode, stdout.Result + stderr.Result, null);
+        return (0, "", (Png.Decode(File.ReadAllBytes(png)), File.ReadAllText(log)));
     }
 
     private static (int R, int G, int B) At(RgbaImage img, float x, float y)
@@ -124,7 +147,7 @@ public class TermsScreenshotTests
     }
 
     [DisplayFact]
-    public void The_popup_is_drawn_in_four_languages_both_themes_portrait_and_landscape_and_a_toggle_tap_shows()
+    public async Task The_popup_is_drawn_in_four_languages_both_themes_portrait_and_landscape_and_a_toggle_tap_shows()
     {
         var dir = Path.Combine(Path.GetTempPath(), "galvor-terms-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -133,17 +156,17 @@ public class TermsScreenshotTests
             var portrait = LayoutFor(360, 640);
             var landscape = LayoutFor(1000, 500);
             var night = portrait.Toggles[3];
-            var tap = FormattableString.Invariant($"300 click {night.X + night.Width / 2} {night.Y + night.Height / 2}\n");
+            var tap = FormattableString.Invariant($"440 click {night.X + night.Width / 2} {night.Y + night.Height / 2}\n");
             var shots = new[]
             {
                 new Shot("ko-white", "KR", "WHITE", 360, 640),
                 new Shot("ja-black", "JP", "BLACK", 360, 640),
                 new Shot("zh-white-landscape", "CN", "WHITE", 1000, 500),
                 new Shot("en-black", "US", "BLACK", 360, 640),
-                new Shot("ko-tap", "KR", "WHITE", 360, 640, Script: tap, Frames: 315),
+                new Shot("ko-tap", "KR", "WHITE", 360, 640, Script: tap, Frames: 455),
             };
             var all = shots.Concat(shots.Take(4).Select(s => s with { Name = s.Name + "-nofonts", NoFonts = true })).ToArray();
-            var results = Task.WhenAll(all.Select(s => Take(s, dir))).GetAwaiter().GetResult();
+            var results = await Task.WhenAll(all.Select(s => Take(s, dir))).ConfigureAwait(false);
             var byName = all.Zip(results).ToDictionary(p => p.First.Name, p => p.Second);
 
             foreach (var shot in shots.Take(4))
