@@ -116,7 +116,7 @@ public sealed class AssetsSection : IntroSection
         yield return open;
         if (AssetManager.GetLoadedAssetBundle(ContentBundle, out var error) == null)
         {
-            hub.SetStatus(StatusKey, _patchText + " · content not available (fetched again next start)");
+            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? " · content not available" : " · content not available (fetched again next start)"));
             Log.Warning("[Assets] " + (error ?? ContentBundle + " did not open"));
             yield break;
         }
