@@ -23,4 +23,19 @@ public class HubFailureTests
         Assert.True(run.StepUntil(() => Status("Assets").Contains("does not answer", StringComparison.Ordinal)), Status("Assets"));
         Assert.EndsWith("the asset server does not answer; content not shown (tried again next start)", Status("Assets"), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_patch_folder_that_cannot_be_made_stops_Assets_and_Language_with_a_line_saying_so()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(user, "_patch"), "a file where the patch folder goes");
+            using var run = new GameRun(user);
+            Assert.True(run.RunToIntro(), "did not reach Intro");
+            Assert.True(run.StepUntil(() => Status("Assets").Contains("stopped: ", StringComparison.Ordinal)), Status("Assets"));
+            Assert.True(run.StepUntil(() => Status("Language").Contains("stopped: ", StringComparison.Ordinal)), Status("Language"));
+        }
+        finally { Directory.Delete(user, true); }
+    }
 }

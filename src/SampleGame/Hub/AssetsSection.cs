@@ -49,7 +49,7 @@ public sealed class AssetsSection : IntroSection
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.StartCoroutine(Run(hub));
+        hub.RunReported(StatusKey, Run(hub));
     }
 
     private IEnumerator Run(IntroHub hub)
@@ -116,7 +116,7 @@ public sealed class AssetsSection : IntroSection
         yield return open;
         if (AssetManager.GetLoadedAssetBundle(ContentBundle, out var error) == null)
         {
-            hub.SetStatus(StatusKey, _patchText + " · content not available (fetched again next start)");
+            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? " · content not available" : " · content not available (fetched again next start)"));
             Log.Warning("[Assets] " + (error ?? ContentBundle + " did not open"));
             yield break;
         }

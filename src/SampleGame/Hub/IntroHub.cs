@@ -121,6 +121,23 @@ public sealed class IntroHub : Behaviour
         Log.Info($"[Intro] {key}: {text}");
     }
 
+    /// <summary>
+    /// Runs a section's step sequence; when it ends with an exception (a folder that cannot be
+    /// written, say), the section's status line says so instead of keeping its last "…" text.
+    /// </summary>
+    public Coroutine RunReported(string key, System.Collections.IEnumerator work)
+    {
+        var run = StartCoroutine(work);
+        StartCoroutine(ReportEnd(key, run));
+        return run;
+    }
+
+    private System.Collections.IEnumerator ReportEnd(string key, Coroutine run)
+    {
+        yield return run;
+        if (run.Error is { } error) SetStatus(key, "stopped: " + error.Message); // the sequence has logged it
+    }
+
     /// <summary>A failure in a few words for a status line: the SDK's result code (and the HTTP status), else the message.</summary>
     public static string Brief(Exception? error) => error switch
     {

@@ -58,7 +58,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         _hub = hub;
         hub.SetStatus(StatusKey, "loading the tables…");
         hub.GameObject.AddComponent<LanguageWatcher>().Section = this;
-        hub.StartCoroutine(Prepare());
+        hub.RunReported(StatusKey, Prepare());
     }
 
     private IEnumerator Prepare()

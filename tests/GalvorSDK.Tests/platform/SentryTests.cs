@@ -88,20 +88,30 @@ public class SentryTests : IClassFixture<SandboxFixture>
         w.InitializeAgainst(S, new RecordingListener(), c => c["DevSentryInfo"]!["minReportingLogType"] = "Log");
         if (storeStatus != 200) S.Faults.Set(SandboxRole.ErrorStore, FaultSwitch.AnyPath, Fault.HttpStatus(storeStatus));
         int Posts() => S.State.RequestsTo(SandboxRole.ErrorStore, "/api/1/store/").Count;
+        // Every post this SDK sent has been answered (so the sandbox has recorded it): on a busy
+        // machine a post can still be on its way when no new one has arrived for a while.
+        var endpoint = GVSentry.Instance.Endpoint!;
+        int Sent() => w.Log.Messages.Count(m => m.StartsWith("URL : " + endpoint, StringComparison.Ordinal));
+        int Answered() => w.Log.Messages.Count(m => m.StartsWith("[sentry] Sentry response", StringComparison.Ordinal));
+        bool Settled() => GVSentry.Instance.QueuedCount == 0 && Sent() == Answered();
 
         // The start's own info lines are reported first; wait until nothing more goes out.
         for (var window = 0; window < 30; window++)
         {
             var seen = Posts();
             SdkWorld.Pump(() => false, 300);
-            if (seen == Posts() && GVSentry.Instance.QueuedCount == 0) break;
+            if (seen == Posts() && SdkWorld.Pump(Settled, 30_000) && seen == Posts()) break;
         }
         var before = Posts();
+        var sentBefore = Sent();
 
         Log.Info("one info line");
         Assert.True(SdkWorld.Pump(() => Posts() > before));
         SdkWorld.Pump(() => false, 1500);
+        Assert.True(SdkWorld.Pump(Settled, 30_000));
 
+        Assert.True(sentBefore + 1 == Sent(), $"{Sent() - sentBefore} posts after the line; the log from it on:\n"
+            + string.Join("\n", w.Log.Messages.SkipWhile(m => m != "one info line").Take(60)));
         Assert.Equal(before + 1, Posts());
         Assert.Equal(0, GVSentry.Instance.QueuedCount);
         if (storeStatus == 200) Assert.Single(S.State.ErrorEvents, e => (string?)e.Event["message"] == "one info line");
