@@ -8,7 +8,8 @@ public static class Host
     public static int Run(HostOptions options)
     {
         StartupTrace.Mark("host main");
-        StartupWarmUp.Begin();
+        // Only the launcher's start uses what the warm-up prepares; a built-in test scene does not.
+        if (options.Scene == null) StartupWarmUp.Begin();
         Log.AddSink(new ConsoleLogSink(options.Quiet));
         if (options.LogFile != null) Log.AddSink(new FileLogSink(options.LogFile));
         try
