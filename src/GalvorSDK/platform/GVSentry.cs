@@ -171,9 +171,13 @@ public partial class GVSentry : Behaviour
     }
 
     // The reporter's own lines, and the transport's lines about its posts, are never reported again.
+    // The transport's header and body lines are known by what they carry, not only by arriving while
+    // a post is being made: a line handed over from another thread arrives a frame later.
     private bool IsOwnLine(string message) =>
         message.StartsWith("[sentry] ", StringComparison.Ordinal)
-        || (_dsn != null && message.Contains(_dsn.Endpoint, StringComparison.Ordinal));
+        || (_dsn != null && message.Contains(_dsn.Endpoint, StringComparison.Ordinal))
+        || (message.StartsWith("Header : ", StringComparison.Ordinal) && message.Contains("X-Sentry-Auth", StringComparison.OrdinalIgnoreCase))
+        || (message.StartsWith("Request : ", StringComparison.Ordinal) && message.Contains("\"name\":\"" + _sdk.name + "\"", StringComparison.Ordinal));
 
     private void MakeSentryPacket(SentryPacket packet)
     {
