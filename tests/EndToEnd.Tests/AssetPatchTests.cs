@@ -65,28 +65,12 @@ public class AssetPatchTests
 
     private static (int Exit, string Output) RunWindow(string user, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
-        foreach (var a in new[] { "--data-dir", user }.Concat(args)) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         if (!File.Exists(Path.Combine(user, Engine.Prefs.FileName)))
             File.WriteAllText(Path.Combine(user, Engine.Prefs.FileName), "{\"" + StartController.PrivatePolicykey + "\": 1}");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return WindowRun.Run(new[] { "--data-dir", user }.Concat(args), env);
     }
 
-    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y)
-    {
-        var i = (y * img.Width + x) * 4;
-        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
-    }
+    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y) => WindowRun.Pixel(img, x, y);
 
     [DisplayFact]
     public void The_patch_screen_shows_its_progress_bar_and_afterwards_the_panel_shows_the_content()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Desktop;
 
 namespace EndToEnd.Tests;
@@ -15,27 +14,9 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// <summary>The game in a real window: the privacy notice, a click on OK, then "Intro".</summary>
 public class DesktopStartTests
 {
-    private static (int Exit, string Output) RunGame(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Exit, string Output) RunGame(params string[] args) => WindowRun.Run(args);
 
-    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y)
-    {
-        var i = (y * img.Width + x) * 4;
-        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
-    }
+    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y) => WindowRun.Pixel(img, x, y);
 
     [DisplayFact]
     public void Privacy_notice_then_OK_then_Intro()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
@@ -87,31 +86,15 @@ public class ShopTests
     /// <summary>The game in a window under Xvfb with the shop open at Intro; returns the exit code, the output and the log.</summary>
     private static (int Exit, string Output, string Log) RunWindow(string user, string script, string screenshot, int frames, params string[] more)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
         var log = Path.Combine(user, "run.log");
         var scriptFile = Path.Combine(user, "input.txt");
         File.WriteAllText(scriptFile, script);
-        foreach (var a in new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot,
-                     "--data-dir", user, "--input-script", scriptFile, "--log", log }.Concat(more))
-            psi.ArgumentList.Add(a);
-        psi.Environment["SAMPLEGAME_OPEN"] = "Shop";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result, File.Exists(log) ? File.ReadAllText(log) : "");
+        var (exit, output) = WindowRun.Run(new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", screenshot,
+            "--data-dir", user, "--input-script", scriptFile, "--log", log }.Concat(more), new Dictionary<string, string> { ["SAMPLEGAME_OPEN"] = "Shop" });
+        return (exit, output, File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
-    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y)
-    {
-        var i = (y * img.Width + x) * 4;
-        return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]);
-    }
+    private static (int R, int G, int B) Pixel(RgbaImage img, int x, int y) => WindowRun.Pixel(img, x, y);
 
     private static int Count(string text, string part)
     {
