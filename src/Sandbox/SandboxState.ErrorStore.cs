@@ -15,33 +15,11 @@ public sealed partial class SandboxState
     /// <summary>How many error events are kept; older ones are dropped first.</summary>
     public const int ErrorEventLimit = 10_000;
 
-    private readonly List<StoredErrorEvent> _events = new();
+    private readonly BoundedLog<StoredErrorEvent> _events = new(ErrorEventLimit, e => e.Bytes);
 
-    public IReadOnlyList<StoredErrorEvent> ErrorEvents
-    {
-        get { lock (_gate) return _events.ToArray(); }
-    }
+    public IReadOnlyList<StoredErrorEvent> ErrorEvents => _events.Snapshot();
 
-    public void ClearErrorEvents()
-    {
-        lock (_gate)
-        {
-            _events.Clear();
-            _eventBytes = 0;
-        }
-    }
+    public void ClearErrorEvents() => _events.Clear();
 
-    internal void Keep(StoredErrorEvent e)
-    {
-        lock (_gate)
-        {
-            _events.Add(e);
-            _eventBytes += e.Bytes;
-            while (_events.Count > 1 && (_events.Count > MaxStoredEvents || _eventBytes > MaxStoredEventBytes))
-            {
-                _eventBytes -= _events[0].Bytes;
-                _events.RemoveAt(0);
-            }
-        }
-    }
+    internal void Keep(StoredErrorEvent e) => _events.Add(e);
 }

@@ -3,16 +3,29 @@ namespace Sandbox;
 // The bounds of what the servers keep: recorded requests and error events, by count and by bytes.
 public sealed partial class SandboxState
 {
-    private long _requestBytes;
-    private long _eventBytes;
+    public int MaxRecordedRequests
+    {
+        get => _requests.MaxCount;
+        set => _requests.MaxCount = value;
+    }
 
-    public int MaxRecordedRequests { get; set; } = RecordedRequestLimit;
+    public long MaxRecordedRequestBytes
+    {
+        get => _requests.MaxBytes;
+        set => _requests.MaxBytes = value;
+    }
 
-    public long MaxRecordedRequestBytes { get; set; } = long.MaxValue;
+    public int MaxStoredEvents
+    {
+        get => _events.MaxCount;
+        set => _events.MaxCount = value;
+    }
 
-    public int MaxStoredEvents { get; set; } = ErrorEventLimit;
-
-    public long MaxStoredEventBytes { get; set; } = long.MaxValue;
+    public long MaxStoredEventBytes
+    {
+        get => _events.MaxBytes;
+        set => _events.MaxBytes = value;
+    }
 
     internal void Limit(SandboxOptions o)
     {

@@ -17,37 +17,14 @@ public sealed partial class SandboxState
     /// <summary>How many recorded requests are kept; older ones are dropped first.</summary>
     public const int RecordedRequestLimit = 10_000;
 
-    private readonly object _gate = new();
-    private readonly List<RecordedRequest> _requests = new();
+    private readonly BoundedLog<RecordedRequest> _requests = new(RecordedRequestLimit, r => r.Bytes);
 
-    public IReadOnlyList<RecordedRequest> Requests
-    {
-        get { lock (_gate) return _requests.ToArray(); }
-    }
+    public IReadOnlyList<RecordedRequest> Requests => _requests.Snapshot();
 
     public IReadOnlyList<RecordedRequest> RequestsTo(SandboxRole role, string path) =>
         Requests.Where(r => r.Role == role && string.Equals(r.Path, path, StringComparison.OrdinalIgnoreCase)).ToArray();
 
-    public void ClearRequests()
-    {
-        lock (_gate)
-        {
-            _requests.Clear();
-            _requestBytes = 0;
-        }
-    }
+    public void ClearRequests() => _requests.Clear();
 
-    internal void Record(RecordedRequest r)
-    {
-        lock (_gate)
-        {
-            _requests.Add(r);
-            _requestBytes += r.Bytes;
-            while (_requests.Count > 1 && (_requests.Count > MaxRecordedRequests || _requestBytes > MaxRecordedRequestBytes))
-            {
-                _requestBytes -= _requests[0].Bytes;
-                _requests.RemoveAt(0);
-            }
-        }
-    }
+    internal void Record(RecordedRequest r) => _requests.Add(r);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bundler;
 using Engine;
 using GVAsset;
@@ -116,17 +115,7 @@ internal sealed class AssetWorld : IAsyncDisposable
     }
 
     /// <summary>Steps frames (real time passing) until <paramref name="until"/> holds; false after the timeout.</summary>
-    public static bool Pump(Func<bool> until, int timeoutMs = 15_000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            if (until()) return true;
-            EngineRuntime.StepFrames(1);
-            Thread.Sleep(1);
-        }
-        return until();
-    }
+    public static bool Pump(Func<bool> until, int timeoutMs = 15_000) => GalvorSDK.Tests.Platform.SdkWorld.Pump(until, timeoutMs);
 
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 

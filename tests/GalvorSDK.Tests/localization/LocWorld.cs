@@ -50,7 +50,7 @@ internal sealed class LocWorld : IDisposable
 
     public void Table(string path, string csv) => Publish(path + ".csv", System.Text.Encoding.UTF8.GetBytes(csv));
 
-    public void Image(string name, int width) => Publish(name + ".png", Png(width, 8));
+    public void Image(string name, int width) => Publish(name + ".png", Assets.AssetWorld.Png(width, 8));
 
     public void Sound(string name, double seconds) => Publish(name + ".wav", Wav(seconds));
 
@@ -113,16 +113,6 @@ internal sealed class LocWorld : IDisposable
         "data"u8.CopyTo(b.AsSpan(36));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(40), (uint)samples);
         Array.Fill(b, (byte)128, 44, samples);
-        return b;
-    }
-
-    public static byte[] Png(int w, int h)
-    {
-        var b = new byte[33];
-        byte[] head = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52];
-        head.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)w);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)h);
         return b;
     }
 
