@@ -7,10 +7,12 @@ namespace Game;
 /// <summary>
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
 /// needs soon after: the object mapper for the types read first (app.json, the stand-in store's
-/// catalogue, the SDK's setup assets), the log's credential mask and the HTTP stack. Each first use
-/// costs tens of milliseconds of reflection, code generation and set-up; done here, the main thread
-/// finds it ready. It works on copies and keeps no state of its own: the start does exactly what it
-/// did without it, and nothing that goes wrong here is reported.
+/// catalogue, the SDK's setup assets, the error reporter's events), the log's credential mask, the
+/// HTTP stack, the cryptography library, the module registry's walk over the host's classes, the
+/// version file's XML reader and the bundle reader. Each first use costs milliseconds to tens of
+/// milliseconds of loading, reflection and code generation; done here, the main thread finds it
+/// ready. It works on copies and reads only packaged files, and keeps no state of its own: the start
+/// does exactly what it did without it, and nothing that goes wrong here is reported.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -24,6 +26,11 @@ internal static class StartupWarmUp
         Queue(SetupAssets);
         Queue(Mask);
         Queue(Http);
+        Queue(Crypto);
+        Queue(ModuleScan);
+        Queue(ErrorReport);
+        Queue(VersionFile);
+        Queue(Bundle);
     }
 
     private static void Queue(Action part) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
@@ -52,7 +59,7 @@ internal static class StartupWarmUp
         Setup<GVCommon.AssemblyDefinisionFileManager>(root, "GalvorSDK/AssemblyDefinisionFileManager");
     }
 
-    /// <summary>The log's credential mask compiles its patterns at first use.</summary>
+    /// <summary>The log's credential mask, used by the first request's log lines.</summary>
     private static void Mask()
     {
         GVBase.CredentialMask.Body("{\"token\":\"t\"}&a=b");
@@ -99,6 +106,68 @@ internal static class StartupWarmUp
         {
             listener.Stop();
         }
+    }
+
+    /// <summary>
+    /// The cryptography library's first use: the stand-in push token's random bytes, the preferences'
+    /// key derivation and cipher, the bundle and code checksums, the stand-in store's key.
+    /// </summary>
+    private static void Crypto()
+    {
+        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        System.Security.Cryptography.SHA256.HashData([1]);
+        System.Security.Cryptography.SHA1.HashData([1]);
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = new byte[32];
+        aes.IV = new byte[16];
+        using (var enc = aes.CreateEncryptor()) enc.TransformFinalBlock([1], 0, 1);
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ExportSubjectPublicKeyInfo();
+    }
+
+    /// <summary>The module registry's first walk: every class of the host's code units and its attributes.</summary>
+    private static void ModuleScan()
+    {
+        foreach (var unit in new[] { typeof(GVCore.CommonAPI).Assembly, typeof(StartController).Assembly })
+            foreach (var t in unit.GetTypes())
+                t.IsDefined(typeof(GVSDK.Module.GVModuleAttribute), true);
+    }
+
+    /// <summary>The error reporter's event, written as JSON when an error line is reported.</summary>
+    private static void ErrorReport()
+    {
+        var packet = new GVCore.GVSentry.SentryMessagePacket
+        {
+            event_id = "e", timestamp = "t", logger = "l", platform = "p", level = "error", message = "m",
+            sdk = new GVCore.GVSentry.SentrySDK { name = "n", version = "v", integrations = [], packages = [] },
+            tags = new Dictionary<string, object?> { ["s"] = "t", ["n"] = 1 },
+            modules = new Dictionary<string, object?> { ["m"] = "v" },
+            extra = new Dictionary<string, object?> { ["x"] = null },
+            fingerprint = [],
+        };
+        JsonConvert.SerializeObject(packet, packet.GetType(), new JsonSerializerSettings { Formatting = Formatting.None });
+    }
+
+    /// <summary>The packaged version file, read the way the launcher reads the patch server's.</summary>
+    private static void VersionFile()
+    {
+        var path = Path.Combine(Application.StreamingAssetsPath, "AssetBundles", StartController.VersionInfoFileName);
+        var doc = new System.Xml.XmlDocument { XmlResolver = null };
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(new MemoryStream(File.ReadAllBytes(path), writable: false), settings);
+        doc.Load(reader);
+        doc.DocumentElement?.ChildNodes.OfType<System.Xml.XmlElement>().FirstOrDefault()?.GetAttribute("ab_ver");
+    }
+
+    /// <summary>
+    /// A packaged bundle checked (index, entries, content hash) without opening it in the engine, and
+    /// an assembly's name read from its image, as the game-code loader reads it (here the host's own).
+    /// </summary>
+    private static void Bundle()
+    {
+        Engine.Bundles.BundleFormat.TryCheckFile(Path.Combine(Application.StreamingAssetsPath, "AssetBundles", "builtin.vornel"), out _, out _);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(File.ReadAllBytes(typeof(Host).Assembly.Location), writable: false));
+        System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe).GetAssemblyDefinition().GetAssemblyName();
     }
 
     private static void Setup<T>(string root, string name)

@@ -48,6 +48,14 @@ public static class EngineRuntime
     /// <summary>Frames per second the real loop aims at; 0 or less runs unthrottled.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// While set, the real loop does not wait for the next tick of <see cref="TargetFrameRate"/>
+    /// when work posted from another thread (a reply, a pool thread's result) is waiting or a step
+    /// sequence's timed wait ends sooner: it runs the next frame then. Work posted by the main
+    /// thread itself still runs in the next frame at its tick, so an idle loop stays at its rate.
+    /// </summary>
+    public static bool WakeForWork { get; set; }
+
     public static event Action? FrameStarted;
     public static event Action? FrameEnded;
 
@@ -100,6 +108,7 @@ public static class EngineRuntime
         (_startedFor, _endedFor, _quittingFor) = (null, null, null);
         (_startedList, _endedList, _quittingList) = ([], [], []);
         Backend = null;
+        WakeForWork = false;
         QuitRequested = false;
         ExitCode = 0;
         IsRunning = false;
@@ -163,8 +172,16 @@ public static class EngineRuntime
             if (maxFrames > 0 && frames >= maxFrames) break;
             if (TargetFrameRate > 0 && Clock is RealClock)
             {
-                var left = 1.0 / TargetFrameRate - (Clock.Now - begin);
-                if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+                var next = begin + 1.0 / TargetFrameRate;
+                if (WakeForWork)
+                {
+                    MainThread.WaitForWork(Math.Min(next, Coroutines.NextDueClock()) - Clock.Now);
+                }
+                else
+                {
+                    var left = next - Clock.Now;
+                    if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
             }
         }
         Shutdown();
