@@ -50,9 +50,10 @@ public static class EngineRuntime
 
     /// <summary>
     /// While set, the real loop does not wait for the next tick of <see cref="TargetFrameRate"/>
-    /// when work posted from another thread (a reply, a pool thread's result) is waiting or a step
-    /// sequence's timed wait ends sooner: it runs the next frame then. Work posted by the main
-    /// thread itself still runs in the next frame at its tick, so an idle loop stays at its rate.
+    /// when the next frame has something to do: work posted to the main thread (a reply, a pool
+    /// thread's result, a message), a requested scene load, or a step sequence's timed wait that
+    /// ends before the tick. It runs the next frame then, so a chain of such steps does not wait a
+    /// tick at each link. A loop with nothing to do still runs at its rate.
     /// </summary>
     public static bool WakeForWork { get; set; }
 
@@ -175,7 +176,8 @@ public static class EngineRuntime
                 var next = begin + 1.0 / TargetFrameRate;
                 if (WakeForWork)
                 {
-                    MainThread.WaitForWork(Math.Min(next, Coroutines.NextDueClock()) - Clock.Now);
+                    if (MainThread.PendingCount == 0 && !SceneManager.HasPendingLoad)
+                        MainThread.WaitForWork(Math.Min(next, Coroutines.NextDueClock()) - Clock.Now);
                 }
                 else
                 {
