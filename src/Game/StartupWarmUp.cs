@@ -19,26 +19,28 @@ internal static class StartupWarmUp
     private const string SampleCatalogue =
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
-    /// <summary>Starts the independent parts at once, each on its own pool thread.</summary>
+    /// <summary>
+    /// Starts three chains, each on its own pool thread, each in the order the start needs its parts:
+    /// the object mapper's (whose first uses share its caches and would only wait for each other in
+    /// parallel), the HTTP stack, and the rest. More threads at once only slow the main thread's own
+    /// first steps down.
+    /// </summary>
     public static void Begin()
     {
-        Queue(Json);
-        Queue(SetupAssets);
-        Queue(Mask);
+        Queue(Json, SetupAssets, ErrorReport);
         Queue(Http);
-        Queue(Crypto);
-        Queue(ModuleScan);
-        Queue(ErrorReport);
-        Queue(VersionFile);
-        Queue(Bundle);
+        Queue(Crypto, ModuleScan, Mask, Diagnostics, VersionFile, Bundle);
     }
 
-    private static void Queue(Action part) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    private static void Queue(params Action[] parts) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
     {
-        try { part(); }
-        catch (Exception)
+        foreach (var part in parts)
         {
-            // Only a head start: the main thread does the same work itself when it gets there.
+            try { part(); }
+            catch (Exception)
+            {
+                // Only a head start: the main thread does the same work itself when it gets there.
+            }
         }
     }, null);
 
@@ -109,21 +111,25 @@ internal static class StartupWarmUp
     }
 
     /// <summary>
-    /// The cryptography library's first use: the stand-in push token's random bytes, the preferences'
-    /// key derivation and cipher, the bundle and code checksums, the stand-in store's key.
+    /// The cryptography library's first use: the preferences' key derivation and cipher, random
+    /// bytes, the bundle and code checksums.
     /// </summary>
     private static void Crypto()
     {
-        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
-        System.Security.Cryptography.SHA256.HashData([1]);
-        System.Security.Cryptography.SHA1.HashData([1]);
+#pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350 // the preferences' key derivation is this one (their file format)
+        using (var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2)) derive.GetBytes(32);
+#pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350
         using var aes = System.Security.Cryptography.Aes.Create();
         aes.Key = new byte[32];
         aes.IV = new byte[16];
-        using (var enc = aes.CreateEncryptor()) enc.TransformFinalBlock([1], 0, 1);
-        using var rsa = System.Security.Cryptography.RSA.Create();
-        rsa.ExportSubjectPublicKeyInfo();
+        var sealedBlock = aes.CreateEncryptor().TransformFinalBlock([1], 0, 1);
+        aes.CreateDecryptor().TransformFinalBlock(sealedBlock, 0, sealedBlock.Length);
+        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        System.Security.Cryptography.SHA256.HashData([1]);
     }
+
+    /// <summary>The first stack trace, which every error line carries.</summary>
+    private static void Diagnostics() => _ = new System.Diagnostics.StackTrace(0, false).ToString();
 
     /// <summary>The module registry's first walk: every class of the host's code units and its attributes.</summary>
     private static void ModuleScan()
