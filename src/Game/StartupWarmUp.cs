@@ -27,7 +27,7 @@ internal static class StartupWarmUp
     /// </summary>
     public static void Begin()
     {
-        Queue(Json, SetupAssets, ErrorReport);
+        Queue(Json, SetupAssets, ErrorReport, GameJson);
         Queue(Http);
         Queue(Crypto, ModuleScan, Mask, Diagnostics, VersionFile, Bundle);
     }
@@ -44,12 +44,9 @@ internal static class StartupWarmUp
         }
     }, null);
 
-    /// <summary>app.json's reader and the stand-in store's catalogue, needed first.</summary>
-    private static void Json()
-    {
+    /// <summary>app.json's reader, needed first.</summary>
+    private static void Json() =>
         JObject.Parse("{\"a\":\"b\",\"n\":1,\"f\":1.5,\"t\":true,\"z\":null,\"o\":{\"x\":[1]}}").ToString(Formatting.None);
-        JsonConvert.DeserializeObject<List<Device.BillingProduct>>(SampleCatalogue);
-    }
 
     /// <summary>The SDK's setup assets, read when the SDK starts.</summary>
     private static void SetupAssets()
@@ -57,8 +54,14 @@ internal static class StartupWarmUp
         var root = Resources.Root;
         Setup<GVCore.CommonSetupData>(root, "GalvorSDK/CommonSetupData");
         Setup<GVCore.PlatformSetupData>(root, "PlatformSetupData");
-        Setup<GVFramework.LocalizationSetupData>(root, "GalvorSDK/LocalizationSetupData");
         Setup<GVCommon.AssemblyDefinisionFileManager>(root, "GalvorSDK/AssemblyDefinisionFileManager");
+    }
+
+    /// <summary>What the game's first scene reads: its localization setup and the stand-in store's catalogue.</summary>
+    private static void GameJson()
+    {
+        Setup<GVFramework.LocalizationSetupData>(Resources.Root, "GalvorSDK/LocalizationSetupData");
+        JsonConvert.DeserializeObject<List<Device.BillingProduct>>(SampleCatalogue);
     }
 
     /// <summary>The log's credential mask, used by the first request's log lines.</summary>
