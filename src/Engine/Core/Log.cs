@@ -88,6 +88,8 @@ public static class Log
     public static void Write(LogLevel level, string message, string? stackTrace = null)
     {
         if (!Enabled) return;
+        // An info line that no sink keeps and no listener hears goes nowhere: skip the hand-out.
+        if (level == LogLevel.Log && !WantsInfo) return;
         stackTrace ??= level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert
             ? new StackTrace(2, false).ToString()
             : "";

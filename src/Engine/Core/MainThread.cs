@@ -137,20 +137,49 @@ public static class MainThread
 
         public override IDisposable Schedule<TState>(TState state, TimeSpan dueTime, Func<IScheduler, TState, IDisposable> action)
         {
-            var d = new SingleAssignmentDisposable();
-            void Work()
-            {
-                if (!d.IsDisposed) d.Disposable = action(this, state);
-            }
+            var item = new Item<TState>(this, state, action);
             var dt = dueTime < TimeSpan.Zero ? TimeSpan.Zero : dueTime;
-            if (dt == TimeSpan.Zero)
+            if (dt == TimeSpan.Zero) Post(item.Run);
+            else item.Timed = PostAt(EngineRuntime.Clock.Now + dt.TotalSeconds, item.Run);
+            return item;
+        }
+
+        /// <summary>
+        /// One scheduled piece of work and its cancellation: disposed before it runs, it does not run;
+        /// disposed after, the disposable its work returned is disposed.
+        /// </summary>
+        private sealed class Item<TState> : IDisposable
+        {
+            private static readonly IDisposable Done = System.Reactive.Disposables.Disposable.Empty;
+            private readonly IScheduler _scheduler;
+            private readonly TState _state;
+            private Func<IScheduler, TState, IDisposable>? _action;
+            private IDisposable? _inner;
+            private int _disposed;
+
+            public Item(IScheduler scheduler, TState state, Func<IScheduler, TState, IDisposable> action)
             {
-                var cancel = new BooleanDisposable();
-                Post(() => { if (!cancel.IsDisposed) Work(); });
-                return new CompositeDisposable(cancel, d);
+                _scheduler = scheduler;
+                _state = state;
+                _action = action;
             }
-            var timed = PostAt(EngineRuntime.Clock.Now + dt.TotalSeconds, Work);
-            return new CompositeDisposable(timed, d);
+
+            public IDisposable? Timed { get; set; }
+
+            public void Run()
+            {
+                var action = Interlocked.Exchange(ref _action, null);
+                if (action == null || Volatile.Read(ref _disposed) != 0) return;
+                var inner = action(_scheduler, _state);
+                if (Interlocked.CompareExchange(ref _inner, inner, null) != null) inner.Dispose();
+            }
+
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+                Timed?.Dispose();
+                Interlocked.Exchange(ref _inner, Done)?.Dispose();
+            }
         }
     }
 }

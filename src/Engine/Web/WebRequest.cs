@@ -222,13 +222,15 @@ public sealed class WebRequest : IDisposable
         var timeout = TimeoutSeconds > 0 ? TimeoutSeconds : DownloadFilePath != null ? 0 : DefaultTimeoutSeconds;
         _idleSeconds = IdleTimeoutSeconds > 0 ? IdleTimeoutSeconds : DownloadFilePath != null ? DefaultIdleTimeoutSeconds : 0;
         var token = _cts.Token;
+        // The whole-transfer limit is the send's own source running out: one source and one timer per request.
+        if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
         // An HTTP request starts on the caller's thread (the socket work is asynchronous from its
         // first wait on), which saves a hand-over to the pool; files and packaged entries, which may
         // read synchronously, start on the pool.
         if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            _ = RunAsync(timeout, token);
+            _ = RunAsync(token);
         else
-            _ = Task.Run(() => RunAsync(timeout, token));
+            _ = Task.Run(() => RunAsync(token));
         return _operation;
     }
 
@@ -254,24 +256,27 @@ public sealed class WebRequest : IDisposable
         Abort();
     }
 
-    private async Task RunAsync(int timeoutSeconds, CancellationToken token)
+    private async Task RunAsync(CancellationToken token)
     {
         Outcome outcome;
+        CancellationTokenSource? idle = null;
+        CancellationTokenSource? linked = null;
         try
         {
-            using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
-            using var idle = new CancellationTokenSource();
+            var ct = token;
             if (_idleSeconds > 0)
             {
+                idle = new CancellationTokenSource();
                 _idle = idle;
                 idle.CancelAfter(TimeSpan.FromSeconds(_idleSeconds));
+                linked = CancellationTokenSource.CreateLinkedTokenSource(token, idle.Token);
+                ct = linked.Token;
             }
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token, idle.Token);
             try
             {
-                outcome = await ExecuteAsync(linked.Token).ConfigureAwait(false);
+                outcome = await ExecuteAsync(ct).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when ((timeout.IsCancellationRequested || idle.IsCancellationRequested) && !token.IsCancellationRequested)
+            catch (OperationCanceledException) when ((token.IsCancellationRequested || idle?.IsCancellationRequested == true) && !WasAborted())
             {
                 _timedOut = true;
                 outcome = new Outcome(WebRequestResult.ConnectionError, 0, ErrorTimeout, null, []);
@@ -290,7 +295,20 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, 0, ex.Message, null, []);
         }
+        finally
+        {
+            linked?.Dispose();
+            idle?.Dispose();
+        }
+        // The transfer is over: its time limit is no longer needed.
+        try { _cts?.CancelAfter(Timeout.InfiniteTimeSpan); }
+        catch (ObjectDisposedException) { /* completed already */ }
         MainThread.Post(() => Complete(outcome));
+    }
+
+    private bool WasAborted()
+    {
+        lock (_gate) return _aborted;
     }
 
     private void Complete(Outcome outcome)
@@ -446,18 +464,48 @@ public sealed class WebRequest : IDisposable
     private async Task<byte[]> ReadCountingAsync(Stream stream, CancellationToken token, long keepAtMost = long.MaxValue)
     {
         var expected = Interlocked.Read(ref _expected);
-        using var buffer = new MemoryStream(expected is > 0 and < int.MaxValue && expected <= keepAtMost ? (int)expected : 0);
-        var chunk = new byte[81920];
-        while (true)
+        byte[]? exact = null;
+        var filled = 0;
+        if (expected is > 0 and <= 16 * 1024 * 1024 && expected <= keepAtMost)
         {
-            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) break;
-            Touch();
-            var keep = (int)Math.Clamp(keepAtMost - buffer.Length, 0, n);
-            if (keep > 0) buffer.Write(chunk, 0, keep);
-            Interlocked.Add(ref _downloaded, n);
+            // The announced size (the common case): read straight into the result, no copy.
+            exact = new byte[expected];
+            while (filled < exact.Length)
+            {
+                var n = await stream.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false);
+                if (n == 0) return filled == exact.Length ? exact : exact.AsSpan(0, filled).ToArray();
+                Touch();
+                filled += n;
+                Interlocked.Add(ref _downloaded, n);
+            }
         }
-        return buffer.ToArray();
+
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            MemoryStream? buffer = null;
+            while (true)
+            {
+                var n = await stream.ReadAsync(chunk.AsMemory(0, 81920), token).ConfigureAwait(false);
+                if (n == 0) break;
+                Touch();
+                if (buffer == null)
+                {
+                    // More than announced, or no size given: collect in a growing buffer.
+                    buffer = new MemoryStream(exact == null && expected is > 0 and < int.MaxValue && expected <= keepAtMost ? (int)expected : 0);
+                    if (exact != null) buffer.Write(exact, 0, filled);
+                }
+                var keep = (int)Math.Clamp(keepAtMost - buffer.Length, 0, n);
+                if (keep > 0) buffer.Write(chunk, 0, keep);
+                Interlocked.Add(ref _downloaded, n);
+            }
+            if (buffer != null) return buffer.ToArray();
+            return exact ?? [];
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>Restarts the idle limit: bytes (or the reply's headers) arrived.</summary>

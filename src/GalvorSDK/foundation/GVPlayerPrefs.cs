@@ -26,7 +26,9 @@ public static class GVPlayerPrefs
     public const string PasswordSetting = "GVPlayerPrefs.password";
 
     private static byte[]? cryptKey;
-    private static JObject prefs = new();
+    // Members in file order. A value is the member's text, or the token of a member that is no text
+    // (kept as it was so that Save writes it back).
+    private static OrderedDictionary<string, object> prefs = new(StringComparer.Ordinal);
     private static bool loaded;
     private static bool blank;
     private static string? s_directory;
@@ -53,7 +55,7 @@ public static class GVPlayerPrefs
         set => s_directory = value;
     }
 
-    private static JObject Store
+    private static OrderedDictionary<string, object> Store
     {
         get
         {
@@ -69,7 +71,7 @@ public static class GVPlayerPrefs
     {
         loaded = true;
         blank = false;
-        prefs = new JObject();
+        prefs = new OrderedDictionary<string, object>(StringComparer.Ordinal);
         var path = GetPath();
         if (!File.Exists(path)) return;
         var plain = Decrypt(File.ReadAllText(path, Encoding.UTF8));
@@ -78,10 +80,20 @@ public static class GVPlayerPrefs
             blank = true;
             return;
         }
+        var read = new OrderedDictionary<string, object>(StringComparer.Ordinal);
         try
         {
             using var reader = new JsonTextReader(new StringReader(plain)) { DateParseHandling = DateParseHandling.None };
-            if (JToken.ReadFrom(reader) is JObject o) prefs = o;
+            if (!Next(reader) || reader.TokenType != JsonToken.StartObject) return;
+            while (Next(reader) && reader.TokenType == JsonToken.PropertyName)
+            {
+                var key = (string)reader.Value!;
+                if (!Next(reader)) throw new JsonReaderException("the file ends inside a member");
+                // A later member of the same name replaces the earlier one in its place.
+                read[key] = reader.TokenType == JsonToken.String ? (object)(string)reader.Value! : JToken.ReadFrom(reader);
+            }
+            if (reader.TokenType != JsonToken.EndObject) throw new JsonReaderException("the store does not end");
+            prefs = read;
         }
         catch (JsonException)
         {
@@ -89,15 +101,22 @@ public static class GVPlayerPrefs
         }
     }
 
+    private static bool Next(JsonTextReader reader)
+    {
+        while (reader.Read())
+            if (reader.TokenType != JsonToken.Comment) return true;
+        return false;
+    }
+
     /// <summary>Drops what is in memory and reads the file again, as a new process would.</summary>
     public static void Reload() => Load();
 
     public static string? GetString(string key, string? defaultValue)
     {
-        if (Store[key] is not JValue { Type: JTokenType.String } v) return defaultValue;
+        if (!Store.TryGetValue(key, out var v) || v is not string text) return defaultValue;
         try
         {
-            return GVCipher.Decrypt(Convert.FromBase64String((string)v.Value!));
+            return GVCipher.Decrypt(Convert.FromBase64String(text));
         }
         catch (FormatException)
         {
@@ -120,7 +139,7 @@ public static class GVPlayerPrefs
     }
 
     private static string? RawText(string key) =>
-        Store[key] is JValue { Type: JTokenType.String } v && ((string)v.Value!).Length > 0 ? (string)v.Value! : null;
+        Store.TryGetValue(key, out var v) && v is string { Length: > 0 } text ? text : null;
 
     /// <summary>Stores the text in memory; a null or empty text is refused with a warning.</summary>
     public static void SetString(string key, string? value)
@@ -132,10 +151,7 @@ public static class GVPlayerPrefs
             return;
         }
         var encoded = Convert.ToBase64String(GVCipher.Encrypt(value));
-        var store = Store;
-        if (store[key] is JValue existing) existing.Value = encoded;
-        else if (store.ContainsKey(key)) store[key] = encoded;
-        else store.Add(key, encoded);
+        Store[key] = encoded;
         blank = false;
     }
 
@@ -153,7 +169,7 @@ public static class GVPlayerPrefs
 
     public static void DeleteAll()
     {
-        Store.RemoveAll();
+        Store.Clear();
         blank = false;
     }
 
@@ -188,7 +204,7 @@ public static class GVPlayerPrefs
     public static void Save()
     {
         var store = Store;
-        var text = blank && store.Count == 0 ? "" : Encrypt(store.ToString(Formatting.None));
+        var text = blank && store.Count == 0 ? "" : Encrypt(ToJson(store));
         var path = GetPath();
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var tmp = path + ".tmp";
@@ -208,6 +224,24 @@ public static class GVPlayerPrefs
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { /* leave it; the next Save overwrites it */ }
             throw;
         }
+    }
+
+    /// <summary>The store as compact JSON, members in order.</summary>
+    private static string ToJson(OrderedDictionary<string, object> store)
+    {
+        var sb = new StringBuilder(store.Count * 64 + 2);
+        using (var writer = new JsonTextWriter(new StringWriter(sb, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in store)
+            {
+                writer.WritePropertyName(key);
+                if (value is string text) writer.WriteValue(text);
+                else ((JToken)value).WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return sb.ToString();
     }
 
     /// <summary>Base64 of the AES-256-CBC ciphertext of the text's UTF-16LE bytes; "" for null or "".</summary>

@@ -132,7 +132,8 @@ public static class GVObservable
     public static T? Parse<T>(string json)
     {
         GVDebug.Log("JsonToObject()");
-        GVDebug.Log(GVBase.CredentialMask.Body(json));
+        // Masking is a pass over the whole text: only when someone reads the line.
+        if (Engine.Log.WantsInfo) GVDebug.Log(GVBase.CredentialMask.Body(json));
         return JsonConvert.DeserializeObject<T>(json);
     }
 

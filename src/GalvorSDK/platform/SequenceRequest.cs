@@ -150,14 +150,13 @@ public partial class SequenceRequest
     private void Send(Unit unit)
     {
         var finished = 0;
-        IDisposable? transport = null;
-        CancellationTokenSource? watchdog = null;
+        Action? onTimeout = null;
 
         // Ends this request exactly once, whichever comes first: the reply, a failure or the timeout.
         void Finish(HttpResponse? response, bool readSequence)
         {
             if (Interlocked.Exchange(ref finished, 1) != 0) return;
-            watchdog?.Cancel();
+            if (onTimeout != null) DisarmWatchdog(onTimeout);
             try
             {
                 if (readSequence && response != null) ResponseProcessor(new Uri(unit.URL).AbsolutePath, response.Data);
@@ -173,7 +172,6 @@ public partial class SequenceRequest
             }
             finally
             {
-                transport?.Dispose();
                 Next();
             }
         }
@@ -181,10 +179,24 @@ public partial class SequenceRequest
         try
         {
             SetSequenceParam(unit.WebData);
-            watchdog = StartWatchdog(unit, () => Finish(new HttpResponse(28, "Request timed out: no reply within "
-                + unit.Param.Timeout + " s", new HeaderTable()), readSequence: false));
-            transport = GVObservableRequest.Post(GVObservableRequest.Create(() => unit.Param), unit.URL, unit.WebData)
-                .Subscribe(r => Finish(r, readSequence: true), _ => Finish(null, readSequence: false));
+            onTimeout = () => Finish(new HttpResponse(28, "Request timed out: no reply within "
+                + unit.Param.Timeout + " s", new HeaderTable()), readSequence: false);
+            ArmWatchdog(unit, onTimeout);
+            // The transport calls back on the main thread; the reply is read on a pool thread.
+            var request = HttpRequest.Create().SetParam(unit.Param).SetDomain(unit.URL).SetData(unit.WebData);
+            HttpRequest.CALLBACK_HTTP_HEADER cb = (status, response, headers) =>
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.Finish(s.Reply, true),
+                    (Finish: (Action<HttpResponse?, bool>)Finish, Reply: new HttpResponse(status, response, headers)), preferLocal: false);
+            try
+            {
+                request.Post(cb);
+            }
+            catch (Exception ex)
+            {
+                // The transport refused the request: logged as the transport's failures are, and no reply comes.
+                GVDebug.Log(ex.Message);
+                Finish(null, readSequence: false);
+            }
         }
         catch (Exception ex)
         {
@@ -193,13 +205,49 @@ public partial class SequenceRequest
         }
     }
 
-    private static CancellationTokenSource StartWatchdog(Unit unit, Action onTimeout)
+    // One request of a queue is in flight at a time, so one timer per queue guards it; it is armed
+    // for each request and disarmed when its reply (or failure) arrives. A firing that was already
+    // under way for an earlier request finds the next request's due time still ahead and does nothing.
+    private readonly object _watchGate = new();
+    private Timer? _watchdog;
+    private Action? _onTimeout;
+    private long _dueAt;
+
+    private void ArmWatchdog(Unit unit, Action onTimeout)
     {
-        var cts = new CancellationTokenSource();
         var seconds = unit.Param.Timeout > 0 ? unit.Param.Timeout : 20;
-        _ = Task.Delay(TimeSpan.FromSeconds(seconds) + TimeoutGrace, cts.Token)
-            .ContinueWith(t => { if (!t.IsCanceled) onTimeout(); }, TaskScheduler.Default);
-        return cts;
+        var due = TimeSpan.FromSeconds(seconds) + TimeoutGrace;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(due.TotalMilliseconds, int.MaxValue, "timeout");
+        lock (_watchGate)
+        {
+            _onTimeout = onTimeout;
+            _dueAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(due.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            _watchdog ??= new Timer(static s => ((SequenceRequest)s!).WatchdogFired(), this, Timeout.Infinite, Timeout.Infinite);
+            _watchdog.Change(due, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void DisarmWatchdog(Action onTimeout)
+    {
+        lock (_watchGate)
+        {
+            if (!ReferenceEquals(_onTimeout, onTimeout)) return;
+            _onTimeout = null;
+            _watchdog?.Change(Timeout.Infinite, Timeout.Infinite);
+        }
+    }
+
+    private void WatchdogFired()
+    {
+        Action? fire;
+        lock (_watchGate)
+        {
+            var early = (_dueAt - System.Diagnostics.Stopwatch.GetTimestamp()) * 1000 / System.Diagnostics.Stopwatch.Frequency;
+            if (early > 50) return;
+            fire = _onTimeout;
+            _onTimeout = null;
+        }
+        fire?.Invoke();
     }
 
     private void SetSequenceParam(WebData webData)

@@ -238,7 +238,7 @@ public class HttpRequest
             var pair = PeekUserData(userPtr);
             var headers = headerPtr == IntPtr.Zero ? null : HeaderTable.CreateHeaderTable(Marshal.PtrToStringUTF8(headerPtr));
             var response = Marshal.PtrToStringUTF8(responsePtr) ?? "";
-            SL.Log("http result  status : " + status + ",  response : " + CredentialMask.Body(response));
+            if (Engine.Log.WantsInfo) SL.Log("http result  status : " + status + ",  response : " + CredentialMask.Body(response));
             Dispatch(pair, status, response, headers);
         }
         catch (Exception ex)

@@ -202,6 +202,20 @@ public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
     }
 
     [Fact]
+    public void Members_that_are_no_text_are_kept_as_they_were_and_a_repeated_name_keeps_its_place()
+    {
+        File.WriteAllText(FilePath, EncryptWith(Password, "{\"n\":12,\"a\":\"MQ==\",\"o\":{\"x\":[1,\"y\"]},/*c*/\"a\":\"Mg==\"}"));
+        GVPlayerPrefs.Reload();
+        Assert.Equal("2", GVPlayerPrefs.GetString("a", null));
+        Assert.True(GVPlayerPrefs.HasKey("n"));
+        Assert.Equal("def", GVPlayerPrefs.GetString("n", "def"));
+        Assert.Equal(5, GVPlayerPrefs.GetInt("o", 5));
+        GVPlayerPrefs.SetString("b", "3");
+        GVPlayerPrefs.Save();
+        Assert.Equal("{\"n\":12,\"a\":\"Mg==\",\"o\":{\"x\":[1,\"y\"]},\"b\":\"Mw==\"}", GVPlayerPrefs.Decrypt(File.ReadAllText(FilePath)));
+    }
+
+    [Fact]
     public void A_store_with_another_password_setting_cannot_read_the_default_file()
     {
         GVPlayerPrefs.SetString("a", "1");
