@@ -37,13 +37,15 @@ public sealed class PipelineBench : IBenchmark
             Pipeline(sandboxes.Take(1).ToArray(), 20);
             Baseline(sandboxes.Take(1).ToArray(), 20, body);
 
-            var one = Pipeline(sandboxes.Take(1).ToArray(), Requests);
-            var oneBase = Baseline(sandboxes.Take(1).ToArray(), Requests, body);
+            var (one, oneCost) = Costs.Of(() => Pipeline(sandboxes.Take(1).ToArray(), Requests));
+            var (oneBase, oneBaseCost) = Costs.Of(() => Baseline(sandboxes.Take(1).ToArray(), Requests, body));
             report.Figure("pipeline-1", $"{Requests:N0} platform requests, one server, per request vs bare HttpClient", one * 1000 / Requests, oneBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.3);
+            report.Line($"  one server: pipeline {oneCost.Describe(Requests)}; bare {oneBaseCost.Describe(Requests)}");
 
-            var eight = Pipeline(sandboxes, Requests);
-            var eightBase = Baseline(sandboxes, Requests, body);
+            var (eight, eightCost) = Costs.Of(() => Pipeline(sandboxes, Requests));
+            var (eightBase, eightBaseCost) = Costs.Of(() => Baseline(sandboxes, Requests, body));
             report.Figure("pipeline-8", $"{Requests:N0} platform requests, {Servers} servers in parallel, per request vs bare HttpClient", eight * 1000 / Requests, eightBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.5);
+            report.Line($"  {Servers} servers: pipeline {eightCost.Describe(Requests)}; bare {eightBaseCost.Describe(Requests)}");
         }
         finally
         {
@@ -79,6 +81,29 @@ public sealed class PipelineBench : IBenchmark
     {
         var w = new WebData().Add("gameCd", "bench").Add("payload", new string('x', 200));
         return w.ToString() + "&os=ANDROID&clientVersion=1.0.0";
+    }
+
+    /// <summary>
+    /// What a measured stretch cost the whole process (servers included): collections, the time the
+    /// runtime was paused for them, and bytes allocated. Collections pause every thread, so they
+    /// show up in both roads' times.
+    /// </summary>
+    private readonly record struct Costs(int Gen0, int Gen1, int Gen2, double PausedMs, long Allocated)
+    {
+        private static Costs Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true));
+
+        public static (double Seconds, Costs Cost) Of(Func<double> run)
+        {
+            var before = Now();
+            var seconds = run();
+            var after = Now();
+            return (seconds, new Costs(after.Gen0 - before.Gen0, after.Gen1 - before.Gen1, after.Gen2 - before.Gen2,
+                after.PausedMs - before.PausedMs, after.Allocated - before.Allocated));
+        }
+
+        public string Describe(int requests) =>
+            $"{Gen0} collections ({Gen1} of gen 1, {Gen2} of gen 2) pausing {PausedMs:0.0} ms, {Allocated / requests / 1024.0:0.0} KiB allocated per request";
     }
 
     /// <summary>Seconds for <paramref name="count"/> pipeline requests spread evenly over the servers, all queued at once.</summary>

@@ -44,6 +44,7 @@ public sealed class WebRequest : IDisposable
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private CancellationTokenSource? _cts;
+    private byte[]? _sentBody;
     private WebRequestOperation? _operation;
     private Outcome? _outcome;
     private long _downloaded;
@@ -224,13 +225,11 @@ public sealed class WebRequest : IDisposable
         var token = _cts.Token;
         // The whole-transfer limit is the send's own source running out: one source and one timer per request.
         if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
-        // An HTTP request starts on the caller's thread (the socket work is asynchronous from its
-        // first wait on), which saves a hand-over to the pool; files and packaged entries, which may
-        // read synchronously, start on the pool.
-        if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            _ = RunAsync(token);
-        else
-            _ = Task.Run(() => RunAsync(token));
+        _sentBody = UploadBody;
+        // Every transfer starts on the pool: the first part of an HTTP send (a pooled connection, the
+        // headers, the first write) costs tens of microseconds that the caller, as a rule the main
+        // thread, does not wait for; files and packaged entries may read synchronously.
+        ThreadPool.QueueUserWorkItem(static s => _ = s.Self.RunAsync(s.Token), (Self: this, Token: token), preferLocal: false);
         return _operation;
     }
 
@@ -337,7 +336,7 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> SendHttpAsync(Uri uri, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        var body = UploadBody;
+        var body = _sentBody;
         if (body != null) message.Content = new ByteArrayContent(body);
         foreach (var (name, value) in RequestHeaders)
         {

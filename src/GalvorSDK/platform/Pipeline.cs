@@ -262,9 +262,9 @@ public static partial class CommonAPI
             var body = preprocessor != null ? preprocessor(webData) : webData;
             var url = serverAddr + act;
 
-            return SequenceRequestManager.Post(url, param, body)
-                .Select(response => ReadReply(serverAddr, act, response, postprocessor))
-                .ObserveOn(MainThread.Scheduler);
+            // Queued, sent and read as SequenceRequestManager.Post, Select(ReadReply) and ObserveOn(the
+            // main thread) would, with one hand-over to the main thread per request.
+            return new PipelineRequest(serverAddr, act, url, param, body, postprocessor);
         }
 
         public static IObservable<JToken> RequestAsObservable(string? serverAddr, string act, WebData webData,
@@ -297,8 +297,11 @@ public static partial class CommonAPI
             return RequestAsObservable(serverGMAddr, act, new HttpRequestParam(), webData, preprocessor, postprocessor);
         }
 
-        private static void LogBody(string format, WebData webData) =>
-            GVDebug.Log(string.Format(CultureInfo.InvariantCulture, format, Blue, GVBase.CredentialMask.Body(webData.ToString())));
+        private static void LogBody(string format, WebData webData)
+        {
+            // Masking is a pass over the whole body: only when someone reads the line.
+            if (Log.WantsInfo) GVDebug.Log(string.Format(CultureInfo.InvariantCulture, format, Blue, GVBase.CredentialMask.Body(webData.ToString())));
+        }
 
         /// <summary>Status check, reply text, JSON parse and the server's time; runs on the thread that delivered the reply.</summary>
         internal static JToken ReadReply(string serverAddr, string act, HttpResponse response, Func<HttpResponse, string>? postprocessor)

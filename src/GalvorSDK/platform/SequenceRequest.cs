@@ -16,9 +16,16 @@ public static class SequenceRequestManager
     /// <summary>"scheme://host:port" of a URL, with the scheme's default port when it has none.</summary>
     public static string ServerName(string url)
     {
+        // The same few addresses come again and again: their names are kept (a bounded set).
+        if (ServerNames.TryGetValue(url, out var known)) return known;
         var uri = new Uri(url, UriKind.Absolute);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:{2}", uri.Scheme, uri.Host, uri.Port);
+        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:{2}", uri.Scheme, uri.Host, uri.Port);
+        if (ServerNames.Count >= 256) ServerNames.Clear();
+        ServerNames[url] = name;
+        return name;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ServerNames = new(StringComparer.Ordinal);
 
     public static SequenceRequest GetSequenceRequest(string serverName)
     {

@@ -6,7 +6,36 @@ namespace GVBase;
 /// <summary>A URL-encoded form body: key=value fields joined by "&amp;".</summary>
 public class WebData
 {
+    // The text as last read (null: a body that was never given any text), and, once fields are
+    // added, the builder that holds the whole text; fields are appended without copying the body
+    // each time, and the text is built again only when read after a change.
     private string? m_data;
+    private StringBuilder? m_builder;
+    private bool m_stale;
+
+    private string? Text
+    {
+        get
+        {
+            if (m_stale)
+            {
+                m_data = m_builder!.ToString();
+                m_stale = false;
+            }
+            return m_data;
+        }
+    }
+
+    private StringBuilder Builder()
+    {
+        if (m_builder == null)
+        {
+            var text = m_data ?? "";
+            m_builder = new StringBuilder(text, Math.Max(256, text.Length * 2));
+        }
+        m_stale = true;
+        return m_builder;
+    }
 
     public WebData()
     {
@@ -15,7 +44,7 @@ public class WebData
     public WebData(WebData pd)
     {
         ArgumentNullException.ThrowIfNull(pd);
-        m_data = pd.m_data;
+        m_data = pd.Text;
     }
 
     /// <summary>A body holding the text unchanged (a JSON document, for instance).</summary>
@@ -44,7 +73,7 @@ public class WebData
             _ => EscapeURL(Convert.ToString(value, CultureInfo.InvariantCulture)),
         };
         __AddDeLimiter();
-        m_data += key + "=" + encoded;
+        Builder().Append(key).Append('=').Append(encoded);
         return this;
     }
 
@@ -53,20 +82,22 @@ public class WebData
     {
         ArgumentNullException.ThrowIfNull(data);
         __AddDeLimiter();
-        m_data += data.m_data ?? "";
+        var text = data.Text; // before the builder is marked changed: the body may be this one
+        Builder().Append(text);
         return this;
     }
 
     public void __AddDeLimiter()
     {
-        if (!string.IsNullOrEmpty(m_data)) m_data += "&";
+        var empty = m_builder != null ? m_builder.Length == 0 : string.IsNullOrEmpty(m_data);
+        if (!empty) Builder().Append('&');
     }
 
     /// <summary>The body text; null for an empty body.</summary>
-    public override string? ToString() => m_data;
+    public override string? ToString() => Text;
 
     public static implicit operator string(WebData? data) =>
-        data == null || string.IsNullOrEmpty(data.m_data) ? "" : data.m_data;
+        data == null || string.IsNullOrEmpty(data.Text) ? "" : data.Text!;
 
     /// <summary>Appends <paramref name="right"/> to <paramref name="left"/> (which changes) and returns a copy of the result.</summary>
     public static WebData operator +(WebData left, WebData right)
@@ -78,6 +109,10 @@ public class WebData
 
     private const string Reserved = "!\"#$%&'+,/:;<=>?@[\\]^`{|}";
 
+    /// <summary>The characters written unchanged: printable ASCII except the blank and the reserved ones.</summary>
+    private static readonly System.Buffers.SearchValues<char> Unescaped = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0x21, 0x7E - 0x21 + 1).Select(c => (char)c).Where(c => !Reserved.Contains(c, StringComparison.Ordinal)).ToArray());
+
     /// <summary>
     /// Form escaping of a value: blank to "+", control bytes, bytes above 0x7E and the reserved
     /// characters to "%" and two lower-case hex digits, the rest unchanged.
@@ -85,6 +120,8 @@ public class WebData
     public static string? EscapeURL(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text;
+        // Most values (codes, versions, numbers) hold nothing to escape: they go out as they are.
+        if (!text.AsSpan().ContainsAnyExcept(Unescaped)) return text;
         var bytes = Encoding.UTF8.GetBytes(text);
         var sb = new StringBuilder(bytes.Length + 8);
         foreach (var b in bytes)

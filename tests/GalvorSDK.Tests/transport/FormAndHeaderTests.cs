@@ -61,6 +61,21 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
     }
 
     [Fact]
+    public void A_body_read_between_fields_copied_or_added_to_itself_keeps_its_text()
+    {
+        var body = new WebData().Add("a", 1);
+        Assert.Equal("a=1", body.ToString());
+        body.Add("b", "x y");
+        Assert.Equal("a=1&b=x+y", body.ToString());
+        var copy = new WebData(body);
+        body.Add(body);
+        Assert.Equal("a=1&b=x+y&a=1&b=x+y&", body.ToString());
+        Assert.Equal("a=1&b=x+y&c=3", copy.Add("c", 3).ToString());
+        Assert.Equal("k=v", new WebData("").Add("k", "v").ToString());
+        Assert.Equal("", new WebData().Add(new WebData()).ToString());
+    }
+
+    [Fact]
     public void A_null_value_logs_fails_and_leaves_the_body()
     {
         var body = new WebData().Add("a", 1);
