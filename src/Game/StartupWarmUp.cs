@@ -6,13 +6,15 @@ namespace Game;
 
 /// <summary>
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
-/// needs soon after: the object mapper for the types read first (app.json, the stand-in store's
-/// catalogue, the SDK's setup assets, the error reporter's events), the log's credential mask, the
-/// HTTP stack, the cryptography library, the module registry's walk over the host's classes, the
-/// version file's XML reader and the bundle reader. Each first use costs milliseconds to tens of
+/// needs before it loads the game code: the object mapper for the types read first (app.json, the
+/// SDK's setup assets, the error reporter's events), the log's credential mask, the HTTP stack, the
+/// preferences' cipher, the module registry's walk over the host's classes and the first stack
+/// trace; then what the game's first scene reads. Each first use costs milliseconds to tens of
 /// milliseconds of loading, reflection and code generation; done here, the main thread finds it
-/// ready. It works on copies and reads only packaged files, and keeps no state of its own: the start
-/// does exactly what it did without it, and nothing that goes wrong here is reported.
+/// ready. What runs in the frame that loads the game code (the version file, the bundles, the code)
+/// is left out: that frame's own time counts towards the entry's wait. It works on copies and reads
+/// only packaged files, and keeps no state of its own: the start does exactly what it did without
+/// it, and nothing that goes wrong here is reported.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -29,7 +31,7 @@ internal static class StartupWarmUp
     {
         Queue(Json, SetupAssets, ErrorReport, GameJson);
         Queue(Http);
-        Queue(Crypto, ModuleScan, Mask, Diagnostics, VersionFile, Bundle);
+        Queue(Crypto, ModuleScan, Mask, Diagnostics);
     }
 
     private static void Queue(params Action[] parts) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
@@ -113,10 +115,7 @@ internal static class StartupWarmUp
         }
     }
 
-    /// <summary>
-    /// The cryptography library's first use: the preferences' key derivation and cipher, random
-    /// bytes, the bundle and code checksums.
-    /// </summary>
+    /// <summary>The cryptography library's first use: the preferences' key derivation and cipher.</summary>
     private static void Crypto()
     {
 #pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350 // the preferences' key derivation is this one (their file format)
@@ -127,8 +126,6 @@ internal static class StartupWarmUp
         aes.IV = new byte[16];
         var sealedBlock = aes.CreateEncryptor().TransformFinalBlock([1], 0, 1);
         aes.CreateDecryptor().TransformFinalBlock(sealedBlock, 0, sealedBlock.Length);
-        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
-        System.Security.Cryptography.SHA256.HashData([1]);
     }
 
     /// <summary>The first stack trace, which every error line carries.</summary>
@@ -155,28 +152,6 @@ internal static class StartupWarmUp
             fingerprint = [],
         };
         JsonConvert.SerializeObject(packet, packet.GetType(), new JsonSerializerSettings { Formatting = Formatting.None });
-    }
-
-    /// <summary>The packaged version file, read the way the launcher reads the patch server's.</summary>
-    private static void VersionFile()
-    {
-        var path = Path.Combine(Application.StreamingAssetsPath, "AssetBundles", StartController.VersionInfoFileName);
-        var doc = new System.Xml.XmlDocument { XmlResolver = null };
-        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = System.Xml.XmlReader.Create(new MemoryStream(File.ReadAllBytes(path), writable: false), settings);
-        doc.Load(reader);
-        doc.DocumentElement?.ChildNodes.OfType<System.Xml.XmlElement>().FirstOrDefault()?.GetAttribute("ab_ver");
-    }
-
-    /// <summary>
-    /// A packaged bundle checked (index, entries, content hash) without opening it in the engine, and
-    /// an assembly's name read from its image, as the game-code loader reads it (here the host's own).
-    /// </summary>
-    private static void Bundle()
-    {
-        Engine.Bundles.BundleFormat.TryCheckFile(Path.Combine(Application.StreamingAssetsPath, "AssetBundles", "builtin.vornel"), out _, out _);
-        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(File.ReadAllBytes(typeof(Host).Assembly.Location), writable: false));
-        System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe).GetAssemblyDefinition().GetAssemblyName();
     }
 
     private static void Setup<T>(string root, string name)
