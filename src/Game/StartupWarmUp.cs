@@ -8,8 +8,8 @@ namespace Game;
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
 /// needs before it loads the game code: the object mapper for the types read first (app.json, the
 /// SDK's setup assets, the error reporter's events), the log's credential mask, the HTTP stack, the
-/// preferences' cipher, the module registry's walk over the host's classes and the first stack
-/// trace; then what the game's first scene reads. Each first use costs milliseconds to tens of
+/// preferences' cipher, the module registry's walk over the host's classes, the first stack trace
+/// and the shapes of the consent steps; then what the game's first scene reads. Each first use costs milliseconds to tens of
 /// milliseconds of loading, reflection and code generation; done here, the main thread finds it
 /// ready. What runs in the frame that loads the game code (the version file, the bundles, the code)
 /// is left out: that frame's own time counts towards the entry's wait. It works on copies and reads
@@ -22,16 +22,17 @@ internal static class StartupWarmUp
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
     /// <summary>
-    /// Starts three chains, each on its own pool thread, each in the order the start needs its parts:
-    /// the object mapper's (whose first uses share its caches and would only wait for each other in
-    /// parallel), the HTTP stack, and the rest. More threads at once only slow the main thread's own
-    /// first steps down.
+    /// Starts four chains, each on its own pool thread, each in the order the start needs its parts:
+    /// the object mapper's (the setup assets first: the SDK's start reads them soon after the first
+    /// frame, and the mapper's first use alone takes about as long), app.json's reader, the HTTP stack,
+    /// and the rest. More threads at once only slow the main thread's own first steps down.
     /// </summary>
     public static void Begin()
     {
-        Queue(Json, SetupAssets, ErrorReport, GameJson);
+        Queue(SetupAssets, ErrorReport, GameJson);
+        Queue(Json);
         Queue(Http);
-        Queue(Crypto, ModuleScan, Mask, Diagnostics);
+        Queue(Crypto, ModuleScan, Mask, Diagnostics, Consent);
     }
 
     private static void Queue(params Action[] parts) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
@@ -119,7 +120,12 @@ internal static class StartupWarmUp
     private static void Crypto()
     {
 #pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350 // the preferences' key derivation is this one (their file format)
-        using (var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2)) derive.GetBytes(32);
+        // Twice: the second use of the digest's constructor by name is the one that prepares its call.
+        for (var i = 0; i < 2; i++)
+        {
+            using var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2);
+            derive.GetBytes(32);
+        }
 #pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350
         using var aes = System.Security.Cryptography.Aes.Create();
         aes.Key = new byte[32];
@@ -130,6 +136,25 @@ internal static class StartupWarmUp
 
     /// <summary>The first stack trace, which every error line carries.</summary>
     private static void Diagnostics() => _ = new System.Diagnostics.StackTrace(0, false).ToString();
+
+    /// <summary>
+    /// The shapes the version reply's consent steps take: step sequences of result codes chained and
+    /// mapped, the consent items listed from the reply's table, the server's consent codes by name.
+    /// </summary>
+    private static void Consent()
+    {
+        static IObservable<GVRESULT> Done() => System.Reactive.Linq.Observable.Create<GVRESULT>(o =>
+        {
+            o.OnNext(GVRESULT.SUCCESS);
+            o.OnCompleted();
+            return System.Reactive.Disposables.Disposable.Empty;
+        });
+        System.Reactive.Linq.Observable.Select(System.Reactive.Linq.Observable.SelectMany(Done(), _ => Done()), _ => new object())
+            .Subscribe(_ => { }, _ => { })
+            .Dispose();
+        _ = new Dictionary<string, string> { ["a"] = "b" }.Values.Select(_ => GVCommon.TermsType.Use).ToList();
+        foreach (var code in Enum.GetValues<GVCore.CommonAPI.TermsTypeForServer>()) _ = code.ToString();
+    }
 
     /// <summary>The module registry's first walk: every class of the host's code units and its attributes.</summary>
     private static void ModuleScan()
