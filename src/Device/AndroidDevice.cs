@@ -50,6 +50,11 @@ public sealed class AndroidDevice : IJavaBridge
     private readonly List<string> _calls = new();
     private readonly List<JavaMessage> _sent = new();
     private readonly object _activity = new ActivityHandle();
+    private readonly object _billingGate = new();
+    private readonly string? _billingClass;
+    private readonly Func<BillingStandIn?> _makeBilling;
+    private BillingStandIn? _billing;
+    private bool _billingMade;
 
     public AndroidDevice(DeviceOptions? options = null)
     {
@@ -60,15 +65,35 @@ public sealed class AndroidDevice : IJavaBridge
             return null;
         });
         Push = new DevicePush(this, Options.Push);
-        var billing = Options.Billing ?? BillingOptions.FromSettings();
-        if (!string.IsNullOrEmpty(billing.BillingClass)) Billing = new BillingStandIn(this, billing);
+        // The store is made at its first use (its catalogue read, its key pair made), from the
+        // settings as they are now: a start that never reaches the shop does not pay for it.
+        var given = Options.Billing;
+        var settings = given == null ? Application.Settings : null;
+        _billingClass = given != null ? given.BillingClass : settings!.GetValueOrDefault(BillingOptions.BillingClassSetting);
+        _makeBilling = () =>
+        {
+            var billing = given ?? BillingOptions.FromSettings(settings!);
+            return string.IsNullOrEmpty(billing.BillingClass) ? null : new BillingStandIn(this, billing);
+        };
     }
 
     /// <summary>The push service stand-in.</summary>
     public DevicePush Push { get; }
 
-    /// <summary>The stand-in store, when a billing class is set.</summary>
-    public BillingStandIn? Billing { get; }
+    /// <summary>The stand-in store, when a billing class is set (made at its first use).</summary>
+    public BillingStandIn? Billing => EnsureBilling();
+
+    private BillingStandIn? EnsureBilling()
+    {
+        lock (_billingGate)
+        {
+            if (_billingMade) return _billing;
+            // Set first: the store's own handlers are added while it is made.
+            _billingMade = true;
+            _billing = _makeBilling();
+            return _billing;
+        }
+    }
 
     public DeviceOptions Options { get; }
 
@@ -99,6 +124,8 @@ public sealed class AndroidDevice : IJavaBridge
     public AndroidDevice Handle(string className, string member, Func<object?[], object?> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
+        // A call of the store's class set by another layer replaces the store's own answer, as when the store was made first.
+        if (className == _billingClass) EnsureBilling();
         lock (_gate) _handlers[(className, member)] = answer;
         return this;
     }
@@ -157,6 +184,7 @@ public sealed class AndroidDevice : IJavaBridge
     private object? Dispatch(string className, string member, object?[] args)
     {
         Record(className, member);
+        if (className == _billingClass) EnsureBilling();
         Func<object?[], object?>? handler;
         lock (_gate) _handlers.TryGetValue((className, member), out handler);
         if (handler != null) return handler(args);

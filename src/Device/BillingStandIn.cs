@@ -87,14 +87,17 @@ public sealed class BillingOptions
     public int ProductInfoBatchLimit { get; set; } = 20;
 
     /// <summary>The options named by the app.json settings.</summary>
-    public static BillingOptions FromSettings()
+    public static BillingOptions FromSettings() => FromSettings(Application.Settings);
+
+    /// <summary>The options named by <paramref name="settings"/> (the app.json settings' keys).</summary>
+    public static BillingOptions FromSettings(IReadOnlyDictionary<string, string> settings)
     {
         var o = new BillingOptions
         {
-            BillingClass = Application.GetSetting(BillingClassSetting),
-            SigningKey = Application.GetSetting(SigningKeySetting),
+            BillingClass = settings.GetValueOrDefault(BillingClassSetting),
+            SigningKey = settings.GetValueOrDefault(SigningKeySetting),
         };
-        var catalogue = Application.GetSetting(CatalogueSetting);
+        var catalogue = settings.GetValueOrDefault(CatalogueSetting);
         if (!string.IsNullOrEmpty(catalogue))
         {
             try

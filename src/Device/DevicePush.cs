@@ -37,12 +37,13 @@ public sealed class DevicePush : IDisposable
 
     private readonly AndroidDevice _device;
     private bool _watching;
+    private readonly Lazy<string> _token;
 
     public DevicePush(AndroidDevice device, PushOptions options)
     {
         _device = device;
         Options = options;
-        Token = options.Token ?? "desktop-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        _token = options.Token != null ? new Lazy<string>(options.Token) : new Lazy<string>(() => "desktop-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         if (options.SendToken || options.Messages.Count > 0)
         {
             _watching = true;
@@ -53,8 +54,8 @@ public sealed class DevicePush : IDisposable
 
     public PushOptions Options { get; }
 
-    /// <summary>The token this device reports.</summary>
-    public string Token { get; }
+    /// <summary>The token this device reports (a random one is made at its first use).</summary>
+    public string Token => _token.Value;
 
     /// <summary>Whether the token message has been sent.</summary>
     public bool TokenSent { get; private set; }

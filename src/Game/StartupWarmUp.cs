@@ -7,40 +7,46 @@ namespace Game;
 /// <summary>
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
 /// needs soon after: the object mapper for the types read first (app.json, the stand-in store's
-/// catalogue, the SDK's setup assets), the log's credential mask and the HTTP stack. Each first use
-/// costs tens of milliseconds of reflection, code generation and set-up; done here, the main thread
-/// finds it ready. It works on copies and keeps no state of its own: the start does exactly what it
-/// did without it, and nothing that goes wrong here is reported.
+/// catalogue, the SDK's setup assets, the error reporter's events), the log's credential mask, the
+/// HTTP stack, the cryptography library, the module registry's walk over the host's classes, the
+/// version file's XML reader and the bundle reader. Each first use costs milliseconds to tens of
+/// milliseconds of loading, reflection and code generation; done here, the main thread finds it
+/// ready. It works on copies and reads only packaged files, and keeps no state of its own: the start
+/// does exactly what it did without it, and nothing that goes wrong here is reported.
 /// </summary>
 internal static class StartupWarmUp
 {
     private const string SampleCatalogue =
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
-    /// <summary>Starts the independent parts at once, each on its own pool thread.</summary>
+    /// <summary>
+    /// Starts three chains, each on its own pool thread, each in the order the start needs its parts:
+    /// the object mapper's (whose first uses share its caches and would only wait for each other in
+    /// parallel), the HTTP stack, and the rest. More threads at once only slow the main thread's own
+    /// first steps down.
+    /// </summary>
     public static void Begin()
     {
-        Queue(Json);
-        Queue(SetupAssets);
-        Queue(Mask);
+        Queue(Json, SetupAssets, ErrorReport, GameJson);
         Queue(Http);
+        Queue(Crypto, ModuleScan, Mask, Diagnostics, VersionFile, Bundle);
     }
 
-    private static void Queue(Action part) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    private static void Queue(params Action[] parts) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
     {
-        try { part(); }
-        catch (Exception)
+        foreach (var part in parts)
         {
-            // Only a head start: the main thread does the same work itself when it gets there.
+            try { part(); }
+            catch (Exception)
+            {
+                // Only a head start: the main thread does the same work itself when it gets there.
+            }
         }
     }, null);
 
-    /// <summary>app.json's reader and the stand-in store's catalogue, needed first.</summary>
-    private static void Json()
-    {
+    /// <summary>app.json's reader, needed first.</summary>
+    private static void Json() =>
         JObject.Parse("{\"a\":\"b\",\"n\":1,\"f\":1.5,\"t\":true,\"z\":null,\"o\":{\"x\":[1]}}").ToString(Formatting.None);
-        JsonConvert.DeserializeObject<List<Device.BillingProduct>>(SampleCatalogue);
-    }
 
     /// <summary>The SDK's setup assets, read when the SDK starts.</summary>
     private static void SetupAssets()
@@ -48,11 +54,17 @@ internal static class StartupWarmUp
         var root = Resources.Root;
         Setup<GVCore.CommonSetupData>(root, "GalvorSDK/CommonSetupData");
         Setup<GVCore.PlatformSetupData>(root, "PlatformSetupData");
-        Setup<GVFramework.LocalizationSetupData>(root, "GalvorSDK/LocalizationSetupData");
         Setup<GVCommon.AssemblyDefinisionFileManager>(root, "GalvorSDK/AssemblyDefinisionFileManager");
     }
 
-    /// <summary>The log's credential mask compiles its patterns at first use.</summary>
+    /// <summary>What the game's first scene reads: its localization setup and the stand-in store's catalogue.</summary>
+    private static void GameJson()
+    {
+        Setup<GVFramework.LocalizationSetupData>(Resources.Root, "GalvorSDK/LocalizationSetupData");
+        JsonConvert.DeserializeObject<List<Device.BillingProduct>>(SampleCatalogue);
+    }
+
+    /// <summary>The log's credential mask, used by the first request's log lines.</summary>
     private static void Mask()
     {
         GVBase.CredentialMask.Body("{\"token\":\"t\"}&a=b");
@@ -99,6 +111,72 @@ internal static class StartupWarmUp
         {
             listener.Stop();
         }
+    }
+
+    /// <summary>
+    /// The cryptography library's first use: the preferences' key derivation and cipher, random
+    /// bytes, the bundle and code checksums.
+    /// </summary>
+    private static void Crypto()
+    {
+#pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350 // the preferences' key derivation is this one (their file format)
+        using (var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2)) derive.GetBytes(32);
+#pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = new byte[32];
+        aes.IV = new byte[16];
+        var sealedBlock = aes.CreateEncryptor().TransformFinalBlock([1], 0, 1);
+        aes.CreateDecryptor().TransformFinalBlock(sealedBlock, 0, sealedBlock.Length);
+        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        System.Security.Cryptography.SHA256.HashData([1]);
+    }
+
+    /// <summary>The first stack trace, which every error line carries.</summary>
+    private static void Diagnostics() => _ = new System.Diagnostics.StackTrace(0, false).ToString();
+
+    /// <summary>The module registry's first walk: every class of the host's code units and its attributes.</summary>
+    private static void ModuleScan()
+    {
+        foreach (var unit in new[] { typeof(GVCore.CommonAPI).Assembly, typeof(StartController).Assembly })
+            foreach (var t in unit.GetTypes())
+                t.IsDefined(typeof(GVSDK.Module.GVModuleAttribute), true);
+    }
+
+    /// <summary>The error reporter's event, written as JSON when an error line is reported.</summary>
+    private static void ErrorReport()
+    {
+        var packet = new GVCore.GVSentry.SentryMessagePacket
+        {
+            event_id = "e", timestamp = "t", logger = "l", platform = "p", level = "error", message = "m",
+            sdk = new GVCore.GVSentry.SentrySDK { name = "n", version = "v", integrations = [], packages = [] },
+            tags = new Dictionary<string, object?> { ["s"] = "t", ["n"] = 1 },
+            modules = new Dictionary<string, object?> { ["m"] = "v" },
+            extra = new Dictionary<string, object?> { ["x"] = null },
+            fingerprint = [],
+        };
+        JsonConvert.SerializeObject(packet, packet.GetType(), new JsonSerializerSettings { Formatting = Formatting.None });
+    }
+
+    /// <summary>The packaged version file, read the way the launcher reads the patch server's.</summary>
+    private static void VersionFile()
+    {
+        var path = Path.Combine(Application.StreamingAssetsPath, "AssetBundles", StartController.VersionInfoFileName);
+        var doc = new System.Xml.XmlDocument { XmlResolver = null };
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(new MemoryStream(File.ReadAllBytes(path), writable: false), settings);
+        doc.Load(reader);
+        doc.DocumentElement?.ChildNodes.OfType<System.Xml.XmlElement>().FirstOrDefault()?.GetAttribute("ab_ver");
+    }
+
+    /// <summary>
+    /// A packaged bundle checked (index, entries, content hash) without opening it in the engine, and
+    /// an assembly's name read from its image, as the game-code loader reads it (here the host's own).
+    /// </summary>
+    private static void Bundle()
+    {
+        Engine.Bundles.BundleFormat.TryCheckFile(Path.Combine(Application.StreamingAssetsPath, "AssetBundles", "builtin.vornel"), out _, out _);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(File.ReadAllBytes(typeof(Host).Assembly.Location), writable: false));
+        System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe).GetAssemblyDefinition().GetAssemblyName();
     }
 
     private static void Setup<T>(string root, string name)

@@ -178,6 +178,14 @@ public sealed class Coroutine : CustomYieldInstruction
     private static double AsDouble(float seconds) =>
         float.IsFinite(seconds) && Math.Abs(seconds) < 7.9e27f ? (double)(decimal)seconds : seconds;
 
+    /// <summary>The clock time from which this sequence's timed wait has ended; infinity when it waits for no time.</summary>
+    internal double DueClock => IsFinished ? double.PositiveInfinity : _wait switch
+    {
+        WaitForSeconds => Time.ClockWhenScaled(_waitUntil),
+        WaitForSecondsRealtime => Time.ClockWhenRealtime(_waitUntil),
+        _ => double.PositiveInfinity,
+    };
+
     private bool Ready() => _wait switch
     {
         WaitForSeconds => Time.TimeSinceStart >= _waitUntil - 1e-9,
@@ -270,6 +278,14 @@ public static class Coroutines
     }
 
     internal static int Count => Running.Count;
+
+    /// <summary>The earliest clock time at which a running sequence's timed wait ends; infinity when none waits for time.</summary>
+    internal static double NextDueClock()
+    {
+        var due = double.PositiveInfinity;
+        foreach (var c in Running) due = Math.Min(due, c.DueClock);
+        return due;
+    }
 
     internal static void Reset() => Running.Clear();
 }

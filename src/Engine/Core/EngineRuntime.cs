@@ -48,6 +48,15 @@ public static class EngineRuntime
     /// <summary>Frames per second the real loop aims at; 0 or less runs unthrottled.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// While set, the real loop does not wait for the next tick of <see cref="TargetFrameRate"/>
+    /// when the next frame has something to do: work posted to the main thread (a reply, a pool
+    /// thread's result, a message), a requested scene load, or a step sequence's timed wait that
+    /// ends before the tick. It runs the next frame then, so a chain of such steps does not wait a
+    /// tick at each link. A loop with nothing to do still runs at its rate.
+    /// </summary>
+    public static bool WakeForWork { get; set; }
+
     public static event Action? FrameStarted;
     public static event Action? FrameEnded;
 
@@ -100,6 +109,7 @@ public static class EngineRuntime
         (_startedFor, _endedFor, _quittingFor) = (null, null, null);
         (_startedList, _endedList, _quittingList) = ([], [], []);
         Backend = null;
+        WakeForWork = false;
         QuitRequested = false;
         ExitCode = 0;
         IsRunning = false;
@@ -163,8 +173,17 @@ public static class EngineRuntime
             if (maxFrames > 0 && frames >= maxFrames) break;
             if (TargetFrameRate > 0 && Clock is RealClock)
             {
-                var left = 1.0 / TargetFrameRate - (Clock.Now - begin);
-                if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+                var next = begin + 1.0 / TargetFrameRate;
+                if (WakeForWork)
+                {
+                    if (MainThread.PendingCount == 0 && !SceneManager.HasPendingLoad)
+                        MainThread.WaitForWork(Math.Min(next, Coroutines.NextDueClock()) - Clock.Now);
+                }
+                else
+                {
+                    var left = next - Clock.Now;
+                    if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
             }
         }
         Shutdown();

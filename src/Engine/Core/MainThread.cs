@@ -17,6 +17,9 @@ public static class MainThread
     private static long _seq;
     private static int _threadId = -1;
 
+    // Set when work arrives from another thread; the frame loop can wait on it between frames.
+    private static readonly ManualResetEventSlim Arrived = new(false);
+
     public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
 
     /// <summary>An Rx scheduler whose work runs on the main thread, drained once per frame.</summary>
@@ -34,6 +37,7 @@ public static class MainThread
 
     internal static void Reset()
     {
+        Arrived.Reset();
         while (Queue.TryDequeue(out _)) { }
         lock (TimedGate) Timed.Clear();
     }
@@ -42,6 +46,19 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(work);
         Queue.Enqueue(work);
+        if (!IsMainThread) Arrived.Set();
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for work posted from another thread since the last
+    /// drain; true when such work is waiting. Main thread, between frames.
+    /// </summary>
+    internal static bool WaitForWork(double seconds)
+    {
+        if (seconds <= 0) return Arrived.IsSet;
+        // Whole milliseconds, rounded up: the wait never ends before the time asked for.
+        var ms = (int)Math.Min(int.MaxValue, Math.Ceiling(seconds * 1000));
+        return Arrived.Wait(ms);
     }
 
     /// <summary>Runs <paramref name="work"/> at once when called on the main thread, else posts it.</summary>
@@ -63,6 +80,8 @@ public static class MainThread
     /// <summary>Runs what was queued before this call and any timed work now due.</summary>
     internal static void Drain(double now)
     {
+        // Before the queue is read: work posted after this point wakes the loop again.
+        Arrived.Reset();
         var n = Queue.Count;
         for (var i = 0; i < n && Queue.TryDequeue(out var work); i++) Invoke(work);
 

@@ -202,6 +202,9 @@ public static class SceneManager
     }
 
     /// <summary>Runs the loads requested before this frame.</summary>
+    /// <summary>True when a requested scene load will run at the start of the next frame.</summary>
+    internal static bool HasPendingLoad => Pending.Exists(p => p.AllowSceneActivation);
+
     internal static void ProcessPending()
     {
         if (Pending.Count == 0) return;

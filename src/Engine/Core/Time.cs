@@ -74,6 +74,22 @@ public static class Time
         FrameCount = 0;
     }
 
+    /// <summary>
+    /// The clock time from which a frame would reach <paramref name="scaledTime"/> on the scaled
+    /// time line; infinity when no single frame gets there (time stopped, or beyond the largest delta).
+    /// </summary>
+    internal static double ClockWhenScaled(double scaledTime)
+    {
+        var left = scaledTime - TimeSinceStart;
+        if (left <= 0) return _lastFrameAt;
+        if (_timeScale <= 0) return double.PositiveInfinity;
+        var real = left / _timeScale;
+        return real <= MaximumDeltaTime ? _lastFrameAt + real : double.PositiveInfinity;
+    }
+
+    /// <summary>The clock time at which <see cref="RealtimeSinceStartup"/> reaches <paramref name="realtime"/>.</summary>
+    internal static double ClockWhenRealtime(double realtime) => _startedAt + realtime;
+
     internal static void BeginFrame(double now)
     {
         var real = Math.Max(0, now - _lastFrameAt);

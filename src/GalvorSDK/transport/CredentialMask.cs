@@ -4,42 +4,40 @@ namespace GVBase;
 
 /// <summary>
 /// Masks credential values before a header text, a form body or a JSON text reaches a log.
-/// The patterns are built from <see cref="SecretHeaders"/> and <see cref="SecretFields"/>: a name added
-/// there is masked everywhere.
+/// The body patterns are built from <see cref="FieldNames"/>, whose names are also
+/// <see cref="SecretFields"/>: a name added there is masked everywhere. The patterns are compiled
+/// with the assembly (source-generated), so the first masked log line costs no pattern compilation.
 /// </summary>
-public static class CredentialMask
+public static partial class CredentialMask
 {
     public const string Mask = "****";
 
     /// <summary>Headers whose values are never logged (names compared without case).</summary>
     public static readonly IReadOnlyList<string> SecretHeaders = new[] { "Authorization", "X-Sentry-Auth" };
 
-    /// <summary>Form fields and JSON members whose values are never logged (names compared without case).</summary>
-    public static readonly IReadOnlyList<string> SecretFields = new[]
-    {
+    /// <summary>The secret form fields and JSON members as one pattern alternation (plain names, no pattern characters).</summary>
+    private const string FieldNames =
         // platform session
-        "pfSessionToken", "actoken",
+        "pfSessionToken|actoken" +
         // game-server session (login reply) and the chat account's token
-        "sessionId", "GVIDToken",
+        "|sessionId|GVIDToken" +
         // push registration
-        "token", "pushToken",
+        "|token|pushToken" +
         // store purchases: signature, purchase token and the receipt (the store's purchase data)
-        "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
+        "|signature|purchaseToken|fullJson|originalJson|receipt" +
         // sign-in: the platform user id, the account id and the guest platform's device and key values
-        "platformUserId", "uid", "gvid", "did", "auze",
+        "|platformUserId|uid|gvid|did|auze" +
         // the sandbox test platform's identity provider
-        "password", "idpToken",
-    };
+        "|password|idpToken";
 
-    private static readonly string Names = string.Join("|", SecretFields.Select(Regex.Escape));
+    /// <summary>Form fields and JSON members whose values are never logged (names compared without case).</summary>
+    public static readonly IReadOnlyList<string> SecretFields = FieldNames.Split('|');
 
-    private static readonly Regex FormField = new(
-        @"(?<=(?:^|&)(?:" + Names + @")=)[^&]*",
-        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    [GeneratedRegex(@"(?<=(?:^|&)(?:" + FieldNames + @")=)[^&]*", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
+    private static partial Regex FormField();
 
-    private static readonly Regex JsonMember = new(
-        @"(""(?:" + Names + @")""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)",
-        RegexOptions.CultureInvariant | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    [GeneratedRegex(@"(""(?:" + FieldNames + @")""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
+    private static partial Regex JsonMember();
 
     /// <summary>Header text ("Name: value" rows) with the secret headers' values masked.</summary>
     public static string Headers(string? headerText)
@@ -67,7 +65,7 @@ public static class CredentialMask
     public static string Body(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var masked = FormField.Replace(text, Mask);
-        return JsonMember.Replace(masked, m => m.Groups[1].Value + "\"" + Mask + "\"");
+        var masked = FormField().Replace(text, Mask);
+        return JsonMember().Replace(masked, m => m.Groups[1].Value + "\"" + Mask + "\"");
     }
 }

@@ -77,6 +77,7 @@ public sealed class LaunchWiring : IDisposable
             sender.AddComponent<GVBase.EngineRequest>();
             GameObject.DontDestroyOnLoad(sender);
             LaunchScenes.Register();
+            KeepStartPrompt();
             // The host's own code units, for the SDK's module registry; game code adds itself when loaded.
             TypeRegistry.Register(typeof(GVCore.CommonAPI).Assembly);
             TypeRegistry.Register(typeof(StartController).Assembly);
@@ -87,6 +88,20 @@ public sealed class LaunchWiring : IDisposable
             w.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Through the launcher's scenes the loop runs a frame as soon as a reply or a pool thread's
+    /// result is waiting, and as soon as a timed wait ends, instead of at the next tick: the start
+    /// is a chain of such steps. From the game's first scene on it keeps its steady tick.
+    /// </summary>
+    private static void KeepStartPrompt()
+    {
+        EngineRuntime.WakeForWork = true;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name is not (LaunchScenes.Splash or LaunchScenes.Start)) EngineRuntime.WakeForWork = false;
+        };
     }
 
     private void StartSandbox(LaunchOptions options)

@@ -175,4 +175,27 @@ public class StandInStoreTests
         Assert.True(((GVOneStoreLoginResult)w.Listener.Named("OnOneStoreLoginFinish").Single().Result!).success);
         Assert.True(PurchaseAPI.RequestOneStoreUpdate());
     }
+
+    [Fact]
+    public void The_store_is_made_at_its_first_use_and_a_layer_s_own_answer_still_replaces_its_answer()
+    {
+        Engine.EngineRuntime.StartHeadless();
+        var device = AndroidDevice.Install(new DeviceOptions
+        {
+            Billing = new BillingOptions { BillingClass = BillingClass, Catalogue = Catalogue.Take(1).ToList() },
+        });
+        try
+        {
+            // Set before anything used the store: it wins over the store's own "connect", as when the store came first.
+            device.Handle(BillingClass, "connect", _ => false);
+            Assert.False(new Engine.Java.JavaObject(BillingClass).Call<bool>("connect", new object?[] { "KEY" }));
+            Assert.True(new Engine.Java.JavaObject(BillingClass).Call<bool>("OneStoreUpdate", System.Array.Empty<object?>()));
+            Assert.Same(device.Billing, device.Billing);
+            Assert.False(device.Billing!.IsConnected);
+        }
+        finally
+        {
+            Engine.Java.JavaBridge.Install(null);
+        }
+    }
 }
