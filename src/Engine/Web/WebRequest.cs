@@ -199,7 +199,8 @@ public sealed class WebRequest : IDisposable
         }
         lock (_gate)
         {
-            _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+            for (var i = _headers.Count - 1; i >= 0; i--)
+                if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) _headers.RemoveAt(i);
             _headers.Add(new KeyValuePair<string, string>(name, value.Trim()));
         }
     }
