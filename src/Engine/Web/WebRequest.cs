@@ -187,12 +187,12 @@ public sealed class WebRequest : IDisposable
             return;
         }
         value ??= "";
-        if (value.Any(c => c is '\r' or '\n' or '\0'))
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
         {
             Log.Warning($"WebRequest: the value of header '{name}' holds a line break and is skipped");
             return;
         }
-        if (TransportHeaders.Contains(name, StringComparer.OrdinalIgnoreCase))
+        if (IsTransportHeader(name))
         {
             Log.Warning($"WebRequest: header '{name}' is set by the transport and is skipped");
             return;
@@ -604,6 +604,13 @@ public sealed class WebRequest : IDisposable
         var span = bytes.AsSpan();
         if (encoding.CodePage == Encoding.UTF8.CodePage && span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return encoding.GetString(span);
+    }
+
+    private static bool IsTransportHeader(string name)
+    {
+        foreach (var h in TransportHeaders)
+            if (string.Equals(h, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static bool IsToken(string? name)

@@ -236,7 +236,6 @@ public partial class SequenceRequest
     {
         var seconds = unit.Param.Timeout > 0 ? unit.Param.Timeout : 20;
         var due = TimeSpan.FromSeconds(seconds) + TimeoutGrace;
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(due.TotalMilliseconds, int.MaxValue, "timeout");
         lock (_watchGate)
         {
             _onTimeout = onTimeout;
