@@ -187,19 +187,20 @@ public sealed class WebRequest : IDisposable
             return;
         }
         value ??= "";
-        if (value.Any(c => c is '\r' or '\n' or '\0'))
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
         {
             Log.Warning($"WebRequest: the value of header '{name}' holds a line break and is skipped");
             return;
         }
-        if (TransportHeaders.Contains(name, StringComparer.OrdinalIgnoreCase))
+        if (IsTransportHeader(name))
         {
             Log.Warning($"WebRequest: header '{name}' is set by the transport and is skipped");
             return;
         }
         lock (_gate)
         {
-            _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+            for (var i = _headers.Count - 1; i >= 0; i--)
+                if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase)) _headers.RemoveAt(i);
             _headers.Add(new KeyValuePair<string, string>(name, value.Trim()));
         }
     }
@@ -603,6 +604,13 @@ public sealed class WebRequest : IDisposable
         var span = bytes.AsSpan();
         if (encoding.CodePage == Encoding.UTF8.CodePage && span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return encoding.GetString(span);
+    }
+
+    private static bool IsTransportHeader(string name)
+    {
+        foreach (var h in TransportHeaders)
+            if (string.Equals(h, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static bool IsToken(string? name)

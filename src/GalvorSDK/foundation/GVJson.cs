@@ -33,6 +33,7 @@ public static class GVJson
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,
+                ArrayPool = SharedChars.Instance,
             };
             var token = JToken.Load(reader, LoadSettings);
             while (reader.Read())
@@ -46,6 +47,19 @@ public static class GVJson
         {
             GVDebug.LogWarning(ex.Message);
             return null;
+        }
+    }
+
+    /// <summary>The reader's text buffers come from the shared pool instead of a new one per document.</summary>
+    private sealed class SharedChars : IArrayPool<char>
+    {
+        public static readonly SharedChars Instance = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
         }
     }
 

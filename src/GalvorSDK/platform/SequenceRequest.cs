@@ -27,6 +27,18 @@ public static class SequenceRequestManager
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ServerNames = new(StringComparer.Ordinal);
 
+    /// <summary>The absolute path of a URL (kept like the server names).</summary>
+    internal static string PathOf(string url)
+    {
+        if (Paths.TryGetValue(url, out var known)) return known;
+        var path = new Uri(url).AbsolutePath;
+        if (Paths.Count >= 256) Paths.Clear();
+        Paths[url] = path;
+        return path;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Paths = new(StringComparer.Ordinal);
+
     public static SequenceRequest GetSequenceRequest(string serverName)
     {
         lock (sequenceRequestTable)
@@ -166,7 +178,7 @@ public partial class SequenceRequest
             if (onTimeout != null) DisarmWatchdog(onTimeout);
             try
             {
-                if (readSequence && response != null) ResponseProcessor(new Uri(unit.URL).AbsolutePath, response.Data);
+                if (readSequence && response != null) ResponseProcessor(SequenceRequestManager.PathOf(unit.URL), response.Data);
             }
             catch (Exception ex)
             {
@@ -224,7 +236,6 @@ public partial class SequenceRequest
     {
         var seconds = unit.Param.Timeout > 0 ? unit.Param.Timeout : 20;
         var due = TimeSpan.FromSeconds(seconds) + TimeoutGrace;
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(due.TotalMilliseconds, int.MaxValue, "timeout");
         lock (_watchGate)
         {
             _onTimeout = onTimeout;

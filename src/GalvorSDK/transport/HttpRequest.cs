@@ -40,14 +40,15 @@ public class HttpRequest
     public const string CallbackErrorPrefix = "HttpRequest CallBack Error : ";
 
     private int m_eType;
-    private HttpRequestParam param = new();
+    // Fresh parameters are made at first use: a request given its own (SetParam) never makes them.
+    private HttpRequestParam? param;
     private string? m_domain;
     private object? m_dele;
     private string? m_api;
 
     public int RequestType => m_eType;
 
-    public HttpRequestParam Param => param;
+    public HttpRequestParam Param => param ??= new();
 
     public string? Domain => m_domain;
 
@@ -90,7 +91,7 @@ public class HttpRequest
 
     public HttpRequest SetData(WebData? data)
     {
-        param.SetData(data);
+        Param.SetData(data);
         return this;
     }
 
@@ -108,7 +109,7 @@ public class HttpRequest
     }
 
     private WebData Body() =>
-        param.WebData ?? throw new InvalidOperationException("HttpRequest Error : no body to add to; call SetData first");
+        Param.WebData ?? throw new InvalidOperationException("HttpRequest Error : no body to add to; call SetData first");
 
     public HttpRequest SetDele<T>(T dele)
     {
@@ -147,8 +148,8 @@ public class HttpRequest
         _ = type;
         __CheckCB();
         var url = __MakeURL();
-        var headerText = HeaderText(param.HeaderTable);
-        var body = param.WebData;
+        var headerText = HeaderText(Param.HeaderTable);
+        var body = Param.WebData;
         var bodyText = body?.ToString() ?? "";
         if (Engine.Log.WantsInfo)
         {
@@ -162,7 +163,7 @@ public class HttpRequest
         var userPtr = AllocUserData(new UserData { cb = (Delegate)m_dele!, obj = this });
         try
         {
-            sender!.StartRequest(url, headerText, bodyText, userPtr, param.Timeout);
+            sender!.StartRequest(url, headerText, bodyText, userPtr, Param.Timeout);
         }
         catch
         {

@@ -6,36 +6,7 @@ namespace GVBase;
 /// <summary>A URL-encoded form body: key=value fields joined by "&amp;".</summary>
 public class WebData
 {
-    // The text as last read (null: a body that was never given any text), and, once fields are
-    // added, the builder that holds the whole text; fields are appended without copying the body
-    // each time, and the text is built again only when read after a change.
     private string? m_data;
-    private StringBuilder? m_builder;
-    private bool m_stale;
-
-    private string? Text
-    {
-        get
-        {
-            if (m_stale)
-            {
-                m_data = m_builder!.ToString();
-                m_stale = false;
-            }
-            return m_data;
-        }
-    }
-
-    private StringBuilder Builder()
-    {
-        if (m_builder == null)
-        {
-            var text = m_data ?? "";
-            m_builder = new StringBuilder(text, Math.Max(256, text.Length * 2));
-        }
-        m_stale = true;
-        return m_builder;
-    }
 
     public WebData()
     {
@@ -44,7 +15,7 @@ public class WebData
     public WebData(WebData pd)
     {
         ArgumentNullException.ThrowIfNull(pd);
-        m_data = pd.Text;
+        m_data = pd.m_data;
     }
 
     /// <summary>A body holding the text unchanged (a JSON document, for instance).</summary>
@@ -72,8 +43,8 @@ public class WebData
             IFormattable f => EscapeURL(f.ToString(null, CultureInfo.InvariantCulture)),
             _ => EscapeURL(Convert.ToString(value, CultureInfo.InvariantCulture)),
         };
-        __AddDeLimiter();
-        Builder().Append(key).Append('=').Append(encoded);
+        // One new text per field: the delimiter, key and value are joined onto the body at once.
+        m_data = string.IsNullOrEmpty(m_data) ? string.Concat(key, "=", encoded) : string.Concat(m_data, "&", key, "=", encoded);
         return this;
     }
 
@@ -82,22 +53,20 @@ public class WebData
     {
         ArgumentNullException.ThrowIfNull(data);
         __AddDeLimiter();
-        var text = data.Text; // before the builder is marked changed: the body may be this one
-        Builder().Append(text);
+        m_data += data.m_data ?? "";
         return this;
     }
 
     public void __AddDeLimiter()
     {
-        var empty = m_builder != null ? m_builder.Length == 0 : string.IsNullOrEmpty(m_data);
-        if (!empty) Builder().Append('&');
+        if (!string.IsNullOrEmpty(m_data)) m_data += "&";
     }
 
     /// <summary>The body text; null for an empty body.</summary>
-    public override string? ToString() => Text;
+    public override string? ToString() => m_data;
 
     public static implicit operator string(WebData? data) =>
-        data == null || string.IsNullOrEmpty(data.Text) ? "" : data.Text!;
+        data == null || string.IsNullOrEmpty(data.m_data) ? "" : data.m_data;
 
     /// <summary>Appends <paramref name="right"/> to <paramref name="left"/> (which changes) and returns a copy of the result.</summary>
     public static WebData operator +(WebData left, WebData right)
