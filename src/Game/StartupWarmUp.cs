@@ -6,13 +6,15 @@ namespace Game;
 
 /// <summary>
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
-/// needs soon after: the object mapper for the types read first (app.json, the stand-in store's
-/// catalogue, the SDK's setup assets, the error reporter's events), the log's credential mask, the
-/// HTTP stack, the cryptography library, the module registry's walk over the host's classes, the
-/// version file's XML reader and the bundle reader. Each first use costs milliseconds to tens of
+/// needs before it loads the game code: the object mapper for the types read first (app.json, the
+/// SDK's setup assets, the error reporter's events), the log's credential mask, the HTTP stack, the
+/// preferences' cipher, the module registry's walk over the host's classes, the first stack trace
+/// and the shapes of the consent steps; then what the game's first scene reads. Each first use costs milliseconds to tens of
 /// milliseconds of loading, reflection and code generation; done here, the main thread finds it
-/// ready. It works on copies and reads only packaged files, and keeps no state of its own: the start
-/// does exactly what it did without it, and nothing that goes wrong here is reported.
+/// ready. What runs in the frame that loads the game code (the version file, the bundles, the code)
+/// is left out: that frame's own time counts towards the entry's wait. It works on copies and reads
+/// only packaged files, and keeps no state of its own: the start does exactly what it did without
+/// it, and nothing that goes wrong here is reported.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -20,16 +22,17 @@ internal static class StartupWarmUp
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
     /// <summary>
-    /// Starts three chains, each on its own pool thread, each in the order the start needs its parts:
-    /// the object mapper's (whose first uses share its caches and would only wait for each other in
-    /// parallel), the HTTP stack, and the rest. More threads at once only slow the main thread's own
-    /// first steps down.
+    /// Starts four chains, each on its own pool thread, each in the order the start needs its parts:
+    /// the object mapper's (the setup assets first: the SDK's start reads them soon after the first
+    /// frame, and the mapper's first use alone takes about as long), app.json's reader, the HTTP stack,
+    /// and the rest. More threads at once only slow the main thread's own first steps down.
     /// </summary>
     public static void Begin()
     {
-        Queue(Json, SetupAssets, ErrorReport, GameJson);
+        Queue(SetupAssets, ErrorReport, GameJson);
+        Queue(Json);
         Queue(Http);
-        Queue(Crypto, ModuleScan, Mask, Diagnostics, VersionFile, Bundle);
+        Queue(Crypto, ModuleScan, Mask, Diagnostics, Consent);
     }
 
     private static void Queue(params Action[] parts) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
@@ -113,26 +116,45 @@ internal static class StartupWarmUp
         }
     }
 
-    /// <summary>
-    /// The cryptography library's first use: the preferences' key derivation and cipher, random
-    /// bytes, the bundle and code checksums.
-    /// </summary>
+    /// <summary>The cryptography library's first use: the preferences' key derivation and cipher.</summary>
     private static void Crypto()
     {
 #pragma warning disable SYSLIB0041, CS0618, CA5373, CA5350 // the preferences' key derivation is this one (their file format)
-        using (var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2)) derive.GetBytes(32);
+        // Twice: the second use of the digest's constructor by name is the one that prepares its call.
+        for (var i = 0; i < 2; i++)
+        {
+            using var derive = new System.Security.Cryptography.PasswordDeriveBytes("p", new byte[8], "SHA1", 2);
+            derive.GetBytes(32);
+        }
 #pragma warning restore SYSLIB0041, CS0618, CA5373, CA5350
         using var aes = System.Security.Cryptography.Aes.Create();
         aes.Key = new byte[32];
         aes.IV = new byte[16];
         var sealedBlock = aes.CreateEncryptor().TransformFinalBlock([1], 0, 1);
         aes.CreateDecryptor().TransformFinalBlock(sealedBlock, 0, sealedBlock.Length);
-        System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
-        System.Security.Cryptography.SHA256.HashData([1]);
     }
 
     /// <summary>The first stack trace, which every error line carries.</summary>
     private static void Diagnostics() => _ = new System.Diagnostics.StackTrace(0, false).ToString();
+
+    /// <summary>
+    /// The shapes the version reply's consent steps take: step sequences of result codes chained and
+    /// mapped, the consent items listed from the reply's table, the server's consent codes by name.
+    /// </summary>
+    private static void Consent()
+    {
+        static IObservable<GVRESULT> Done() => System.Reactive.Linq.Observable.Create<GVRESULT>(o =>
+        {
+            o.OnNext(GVRESULT.SUCCESS);
+            o.OnCompleted();
+            return System.Reactive.Disposables.Disposable.Empty;
+        });
+        System.Reactive.Linq.Observable.Select(System.Reactive.Linq.Observable.SelectMany(Done(), _ => Done()), _ => new object())
+            .Subscribe(_ => { }, _ => { })
+            .Dispose();
+        _ = new Dictionary<string, string> { ["a"] = "b" }.Values.Select(_ => GVCommon.TermsType.Use).ToList();
+        foreach (var code in Enum.GetValues<GVCore.CommonAPI.TermsTypeForServer>()) _ = code.ToString();
+    }
 
     /// <summary>The module registry's first walk: every class of the host's code units and its attributes.</summary>
     private static void ModuleScan()
@@ -155,28 +177,6 @@ internal static class StartupWarmUp
             fingerprint = [],
         };
         JsonConvert.SerializeObject(packet, packet.GetType(), new JsonSerializerSettings { Formatting = Formatting.None });
-    }
-
-    /// <summary>The packaged version file, read the way the launcher reads the patch server's.</summary>
-    private static void VersionFile()
-    {
-        var path = Path.Combine(Application.StreamingAssetsPath, "AssetBundles", StartController.VersionInfoFileName);
-        var doc = new System.Xml.XmlDocument { XmlResolver = null };
-        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = System.Xml.XmlReader.Create(new MemoryStream(File.ReadAllBytes(path), writable: false), settings);
-        doc.Load(reader);
-        doc.DocumentElement?.ChildNodes.OfType<System.Xml.XmlElement>().FirstOrDefault()?.GetAttribute("ab_ver");
-    }
-
-    /// <summary>
-    /// A packaged bundle checked (index, entries, content hash) without opening it in the engine, and
-    /// an assembly's name read from its image, as the game-code loader reads it (here the host's own).
-    /// </summary>
-    private static void Bundle()
-    {
-        Engine.Bundles.BundleFormat.TryCheckFile(Path.Combine(Application.StreamingAssetsPath, "AssetBundles", "builtin.vornel"), out _, out _);
-        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(File.ReadAllBytes(typeof(Host).Assembly.Location), writable: false));
-        System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe).GetAssemblyDefinition().GetAssemblyName();
     }
 
     private static void Setup<T>(string root, string name)
