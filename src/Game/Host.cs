@@ -16,6 +16,7 @@ public static class Host
         {
             EngineRuntime.Start();
             StartupTrace.Mark("engine up");
+            if (options.Scene == null) StartupWarmUp.Continue();
             using var signals = QuitSignals.Register();
             TestScenes.Register();
             if (Desktop.DesktopHost.TryAttach(options) is { } exit) return exit;

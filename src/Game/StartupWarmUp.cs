@@ -22,15 +22,22 @@ internal static class StartupWarmUp
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
     /// <summary>
-    /// Starts four chains, each on its own pool thread, each in the order the start needs its parts:
-    /// the object mapper's (the setup assets first: the SDK's start reads them soon after the first
-    /// frame, and the mapper's first use alone takes about as long), app.json's reader, the HTTP stack,
-    /// and the rest. More threads at once only slow the main thread's own first steps down.
+    /// Starts the object mapper's chain (the setup assets first: the SDK's start reads them soon
+    /// after the first frame, and the mapper's first use alone takes about as long) and app.json's
+    /// reader, each on its own pool thread. The rest waits for <see cref="Continue"/>.
     /// </summary>
     public static void Begin()
     {
         Queue(SetupAssets, ErrorReport, GameJson);
         Queue(Json);
+    }
+
+    /// <summary>
+    /// Starts, once the engine is up, the HTTP stack's chain and the rest, each in the order the start
+    /// needs its parts. Started any sooner they only slow the engine's own first loads down.
+    /// </summary>
+    public static void Continue()
+    {
         Queue(Http);
         Queue(Crypto, ModuleScan, Mask, Diagnostics, Consent);
     }

@@ -171,6 +171,7 @@ public static class EngineRuntime
             Step();
             frames++;
             if (maxFrames > 0 && frames >= maxFrames) break;
+            if (QuitRequested) break;
             if (TargetFrameRate > 0 && Clock is RealClock)
             {
                 var next = begin + 1.0 / TargetFrameRate;
