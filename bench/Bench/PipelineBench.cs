@@ -33,9 +33,13 @@ public sealed class PipelineBench : IBenchmark
             StartSdk(root, sandboxes[0]);
             var body = BodyText();
 
-            // Warm both roads up so neither pays for first-use costs in the measurement.
-            Pipeline(sandboxes.Take(1).ToArray(), 20);
-            Baseline(sandboxes.Take(1).ToArray(), 20, body);
+            // Warm both roads up on every server, past the first tier of compilation, so neither pays
+            // for first-use costs (connections, code, the process's first full collection) in the measurement.
+            for (var i = 0; i < 3; i++)
+            {
+                Pipeline(sandboxes, 200);
+                Baseline(sandboxes, 200, body);
+            }
 
             var (one, oneCost) = Costs.Of(() => Pipeline(sandboxes.Take(1).ToArray(), Requests));
             var (oneBase, oneBaseCost) = Costs.Of(() => Baseline(sandboxes.Take(1).ToArray(), Requests, body));
@@ -93,8 +97,12 @@ public sealed class PipelineBench : IBenchmark
         private static Costs Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
             GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes(precise: true));
 
+        /// <summary>Measures <paramref name="run"/> from a settled heap, so no road pays for garbage the one before it left.</summary>
         public static (double Seconds, Costs Cost) Of(Func<double> run)
         {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var before = Now();
             var seconds = run();
             var after = Now();

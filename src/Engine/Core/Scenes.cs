@@ -201,10 +201,10 @@ public static class SceneManager
         return false;
     }
 
-    /// <summary>Runs the loads requested before this frame.</summary>
     /// <summary>True when a requested scene load will run at the start of the next frame.</summary>
     internal static bool HasPendingLoad => Pending.Exists(p => p.AllowSceneActivation);
 
+    /// <summary>Runs the loads requested before this frame.</summary>
     internal static void ProcessPending()
     {
         if (Pending.Count == 0) return;
