@@ -30,6 +30,7 @@ internal static class StartupWarmUp
     {
         Queue(SetupAssets, ErrorReport, GameJson);
         Queue(Json);
+        Queue(Generics);
     }
 
     /// <summary>
@@ -54,9 +55,19 @@ internal static class StartupWarmUp
         }
     }, null);
 
-    /// <summary>app.json's reader, needed first.</summary>
-    private static void Json() =>
-        JObject.Parse("{\"a\":\"b\",\"n\":1,\"f\":1.5,\"t\":true,\"z\":null,\"o\":{\"x\":[1]}}").ToString(Formatting.None);
+    /// <summary>app.json's reader, needed first, and the readings of its values (texts, numbers, the platform and language names).</summary>
+    private static void Json()
+    {
+        var o = JObject.Parse("{\"a\":\"b\",\"n\":1,\"f\":1.5,\"t\":true,\"z\":null,\"o\":{\"x\":[1]}}");
+        o.ToString(Formatting.None);
+        if (o["a"] is JValue { Type: JTokenType.String } text) _ = (string?)text;
+        if (o["t"] is JValue flag) _ = (bool)flag;
+        if (o["n"] is JValue number) _ = Convert.ToString(number.Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (o["f"] is JValue real) _ = Convert.ToDouble(real.Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (Enum.TryParse<RuntimePlatform>("android", true, out var platform)) _ = Enum.IsDefined(platform);
+        if (Enum.TryParse<SystemLanguage>("korean", true, out var language)) _ = Enum.IsDefined(language);
+        _ = int.TryParse("korean", out _);
+    }
 
     /// <summary>The SDK's setup assets, read when the SDK starts.</summary>
     private static void SetupAssets()
@@ -74,11 +85,42 @@ internal static class StartupWarmUp
         JsonConvert.DeserializeObject<List<Device.BillingProduct>>(SampleCatalogue);
     }
 
+    /// <summary>
+    /// The framework's generic code over the shapes the engine and the SDK's start use (caches keyed
+    /// by type, the loop's timed waits, the setup's enums, the log's time stamps, the preferences'
+    /// text encoding): compiled on first use, here on fresh objects of the same shapes.
+    /// </summary>
+    private static void Generics()
+    {
+        var byName = new System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?>();
+        byName.GetOrAdd((typeof(object), "a"), static _ => null);
+        byName.TryGetValue((typeof(object), "a"), out _);
+        var byType = new System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)>();
+        byType.GetOrAdd(typeof(object), static _ => (false, true));
+        byType.TryGetValue(typeof(object), out _);
+        var timed = new List<(double Due, long Seq, Action Work)> { (1, 0, static () => { }), (0, 1, static () => { }) };
+        timed.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+        _ = timed.GetRange(0, 1).Select(t => t.Work).ToList();
+        timed.RemoveRange(0, 1);
+        _ = timed.Count;
+        timed.Clear();
+        if (Enum.TryParse<GVCore.DomainType>("Dev", false, out var domain)) _ = Enum.IsDefined(domain);
+        _ = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [x] y";
+        _ = Convert.ToBase64String(new byte[96]);
+        _ = Guid.NewGuid().ToString("N");
+        _ = string.Join(", ", new List<string> { "a", "b" });
+        // A reply's "Date" header: the HTTP date form and the local time zone.
+        if (DateTime.TryParseExact("Sat, 26 Dec 2026 16:48:05 GMT", "r", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var utc))
+            _ = DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime();
+    }
+
     /// <summary>The log's credential mask, used by the first request's log lines.</summary>
     private static void Mask()
     {
         GVBase.CredentialMask.Body("{\"token\":\"t\"}&a=b");
         GVBase.CredentialMask.Headers("A: b");
+        GVBase.WebData.EscapeURL("a b");
     }
 
     /// <summary>
@@ -108,13 +150,37 @@ internal static class StartupWarmUp
                 var reply = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
                 await stream.WriteAsync(reply).ConfigureAwait(false);
             });
-            using var handler = new SocketsHttpHandler { UseCookies = false, AutomaticDecompression = System.Net.DecompressionMethods.None, UseProxy = false };
-            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+            // The engine's own client settings, token and reading pattern, so that its first request finds their code ready.
+            using var handler = new SocketsHttpHandler
+            {
+                AllowAutoRedirect = true,
+                UseCookies = false,
+                AutomaticDecompression = System.Net.DecompressionMethods.None,
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                ConnectTimeout = Timeout.InfiniteTimeSpan,
+                RequestHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
+                ResponseHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
+            };
+            using var client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var idle = new CancellationTokenSource();
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, idle.Token);
+            var token = linked.Token;
             using var message = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/") { Content = new ByteArrayContent([1]) };
             message.Headers.TryAddWithoutValidation("Accept", "*/*");
-            message.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-            using var response = client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            message.Content.Headers.Remove("Content-Type");
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+            using var response = client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult();
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+            _ = response.Content.Headers.ContentLength;
+            using (var stream = response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult())
+            {
+                var chunk = new byte[256];
+                while (stream.ReadAsync(chunk.AsMemory(), token).AsTask().GetAwaiter().GetResult() > 0) { }
+            }
+            _ = response.Content.Headers.ContentType?.CharSet;
             serve.Wait(TimeSpan.FromSeconds(5));
         }
         finally
