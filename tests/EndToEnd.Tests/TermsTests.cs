@@ -28,7 +28,7 @@ public class TermsTests
             {
                 Assert.True(run.RunToIntro(), "did not reach Intro");
                 CYUITermsPopup? popup = null;
-                Assert.True(run.StepUntil(() => (popup = GameObject.FindObjectOfType<CYUITermsPopup>()) != null, 300), "no terms popup");
+                Assert.True(run.StepUntil(() => (popup = GameObject.FindObjectOfType<CYUITermsPopup>()) != null), "no terms popup");
                 EngineRuntime.StepFrames(2);
                 Assert.True(run.Log.Has("[Terms] asking for consent: Use, Privacy, Noti, NightNoti"));
                 Assert.Empty(run.Sandbox.State.RequestsTo(SandboxRole.Platform, GuestPath)); // nobody signs in before the answer
@@ -40,7 +40,7 @@ public class TermsTests
                 Tap(run, popup.terms[3]!.termToggle!);
                 Assert.Equal(2, GameObject.FindObjectsOfType<CYUIToastMsgPopup>().Length); // the Korean regime's dated toasts (not for Privacy)
                 Tap(run, popup.confirmButton!);
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #"), 600), "the guest did not sign in after the answer");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest did not sign in after the answer");
                 Assert.True(run.Log.Has("[Terms] agreed · push on · night on"));
                 Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Terms: agreement stored"), 60), "the stored agreement is not shown");
 
@@ -52,7 +52,7 @@ public class TermsTests
             using (var run = new GameRun(user, termsAgreed: false))
             {
                 Assert.True(run.RunToIntro(), "the second start did not reach Intro");
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #"), 600), "the guest was not signed in again");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest was not signed in again");
                 Assert.Null(GameObject.FindObjectOfType<CYUITermsPopup>());
                 Assert.False(run.Log.Has("[Terms] asking for consent"));
                 Assert.True(run.Log.Has("[Intro] Terms: agreement stored"));
@@ -66,7 +66,7 @@ public class TermsTests
     {
         using var run = new GameRun(termsAgreed: false, beforeStart: r => r.Sandbox.State.Version.CountryCd = "US");
         Assert.True(run.RunToIntro(), "did not reach Intro");
-        Assert.True(run.StepUntil(() => GameObject.FindObjectOfType<CYUITermsPopup>() != null, 300), "no terms popup");
+        Assert.True(run.StepUntil(() => GameObject.FindObjectOfType<CYUITermsPopup>() != null), "no terms popup");
         Input.SimulateBackKey();
         Assert.True(run.StepUntil(() => GameObject.FindObjectOfType<CYUITermsPopup>() == null, 30));
         Assert.True(run.Log.Has("[Terms] the player closed the terms with the back key"));
@@ -80,7 +80,7 @@ public class TermsTests
         var popup = GameObject.FindObjectOfType<CYUITermsPopup>()!;
         Assert.Equal("[Required] Terms of Service", popup.terms[0]!.title!.Text);
         Tap(run, popup.allConfirmButton!);
-        Assert.True(run.StepUntil(() => AuthAPI.Connected, 600), "the guest did not sign in after accept-all");
+        Assert.True(run.StepUntil(() => AuthAPI.Connected), "the guest did not sign in after accept-all");
         var agree = run.Sandbox.State.RequestsTo(SandboxRole.Platform, AgreePath).Single().Form;
         Assert.Equal(("Y", "Y"), (agree["pushAgreeYn"], agree["nightPushAgreeYn"])); // ETC regime: both follow the push row
     }
@@ -91,18 +91,18 @@ public class TermsTests
         using (var single = new GameRun())
         {
             Assert.True(single.RunToIntro(), "did not reach Intro");
-            Assert.True(single.StepUntil(() => single.Log.Has("[Intro] Servers: 1 game server"), 300), "the list did not arrive");
+            Assert.True(single.StepUntil(() => single.Log.Has("[Intro] Servers: 1 game server")), "the list did not arrive");
             Assert.Null(GameObject.Find("ServersOpen")); // one server: nothing to choose
         }
         using var run = new GameRun(beforeStart: r => r.Sandbox.State.GameServers = [new("1", "Sandbox 1"), new("2", "Sandbox 2"), new("3", "Sandbox 3")]);
         Assert.True(run.RunToIntro(), "did not reach Intro");
-        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Servers: 3 game servers"), 300), "the list did not arrive");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Servers: 3 game servers")), "the list did not arrive");
         Assert.Null(GameObject.Find("Menu_Servers"));
         EngineRuntime.StepFrames(1);
         var open = GameObject.Find("ServersOpen")!.GetComponent<Button>()!; // on the Intro screen, since there is a choice
         Assert.True(open.GameObject.ActiveInHierarchy, "no chooser button");
         // Once nothing covers it (the asset patch screen shows first).
-        Assert.True(run.StepUntil(() => UISystem.Raycast(open.RectTransform.ScreenRect.Center)?.GameObject == open.GameObject, 600), "the chooser button stays covered");
+        Assert.True(run.StepUntil(() => UISystem.Raycast(open.RectTransform.ScreenRect.Center)?.GameObject == open.GameObject), "the chooser button stays covered");
         Tap(run, open);
         EngineRuntime.StepFrames(1);
         var chooser = GameObject.FindObjectOfType<CYUIGameServerListPopup>()!;
