@@ -150,18 +150,8 @@ internal static class StartupWarmUp
                 var reply = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
                 await stream.WriteAsync(reply).ConfigureAwait(false);
             });
-            // The engine's own client settings, token and reading pattern, so that its first request finds their code ready.
-            using var handler = new SocketsHttpHandler
-            {
-                AllowAutoRedirect = true,
-                UseCookies = false,
-                AutomaticDecompression = System.Net.DecompressionMethods.None,
-                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                ConnectTimeout = Timeout.InfiniteTimeSpan,
-                RequestHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
-                ResponseHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
-            };
-            using var client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+            // A client with the engine's own settings, its token and reading pattern, so that its first request finds their code ready.
+            using var client = Engine.Web.WebRequest.CreateClient();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             using var idle = new CancellationTokenSource();
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, idle.Token);

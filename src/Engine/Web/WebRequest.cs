@@ -626,7 +626,8 @@ public sealed class WebRequest : IDisposable
 
     private static string Printable(string? s) => s == null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
-    private static HttpClient CreateClient()
+    /// <summary>A new client with the transport's settings (the engine's own requests share one).</summary>
+    public static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {

@@ -17,27 +17,27 @@ public static class SequenceRequestManager
     public static string ServerName(string url)
     {
         // The same few addresses come again and again: their names are kept (a bounded set).
-        if (ServerNames.TryGetValue(url, out var known)) return known;
-        var uri = new Uri(url, UriKind.Absolute);
-        var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:{2}", uri.Scheme, uri.Host, uri.Port);
-        if (ServerNames.Count >= 256) ServerNames.Clear();
-        ServerNames[url] = name;
-        return name;
+        return Kept(ServerNames, url, static u =>
+        {
+            var uri = new Uri(u, UriKind.Absolute);
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}://{1}:{2}", uri.Scheme, uri.Host, uri.Port);
+        });
     }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ServerNames = new(StringComparer.Ordinal);
 
     /// <summary>The absolute path of a URL (kept like the server names).</summary>
-    internal static string PathOf(string url)
-    {
-        if (Paths.TryGetValue(url, out var known)) return known;
-        var path = new Uri(url).AbsolutePath;
-        if (Paths.Count >= 256) Paths.Clear();
-        Paths[url] = path;
-        return path;
-    }
+    internal static string PathOf(string url) => Kept(Paths, url, static u => new Uri(u).AbsolutePath);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ServerNames = new(StringComparer.Ordinal);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Paths = new(StringComparer.Ordinal);
+
+    private static string Kept(System.Collections.Concurrent.ConcurrentDictionary<string, string> table, string url, Func<string, string> make)
+    {
+        if (table.TryGetValue(url, out var known)) return known;
+        var value = make(url);
+        if (table.Count >= 256) table.Clear();
+        table[url] = value;
+        return value;
+    }
 
     public static SequenceRequest GetSequenceRequest(string serverName)
     {
