@@ -6,8 +6,8 @@ namespace Game;
 
 /// <summary>
 /// Does, on pool threads while the main thread starts the engine, the first use of what the start
-/// needs before it loads the game code: the object mapper for the types read first (app.json, the
-/// SDK's setup assets, the error reporter's events), the log's credential mask, the HTTP stack, the
+/// needs before it loads the game code: the readers of app.json and of the SDK's setup assets, the
+/// object mapper for the error reporter's events, the log's credential mask, the HTTP stack, the
 /// preferences' cipher, the module registry's walk over the host's classes, the first stack trace
 /// and the shapes of the consent steps; then what the game's first scene reads. Each first use costs milliseconds to tens of
 /// milliseconds of loading, reflection and code generation; done here, the main thread finds it
@@ -22,9 +22,9 @@ internal static class StartupWarmUp
         "[{\"productId\":\"p\",\"title\":\"t\",\"description\":\"d\",\"price\":\"1\",\"microPrice\":1,\"currencyCode\":\"KRW\",\"type\":\"inapp\"}]";
 
     /// <summary>
-    /// Starts the object mapper's chain (the setup assets first: the SDK's start reads them soon
-    /// after the first frame, and the mapper's first use alone takes about as long) and app.json's
-    /// reader, each on its own pool thread. The rest waits for <see cref="Continue"/>.
+    /// Starts the JSON chain (the setup assets first, which the SDK's start reads soon after the
+    /// first frame, then the object mapper, whose first use alone takes tens of milliseconds) and
+    /// app.json's reader, each on its own pool thread. The rest waits for <see cref="Continue"/>.
     /// </summary>
     public static void Begin()
     {
@@ -246,6 +246,6 @@ internal static class StartupWarmUp
     {
         var path = Path.Combine(root, name + ".json");
         var text = File.Exists(path) ? File.ReadAllText(path) : "{}";
-        JsonConvert.DeserializeObject(text, typeof(T), Resources.JsonSettings);
+        Resources.ReadJson(text, typeof(T));
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Launcher;
+using Newtonsoft.Json;
 
 namespace EndToEnd.Tests;
 
@@ -18,5 +19,18 @@ public class PackageTests
             Assert.Equal(5, LauncherSettings.ProbeTimeoutSeconds);
         }
         finally { Application.Reset(); }
+    }
+
+    [Theory]
+    [InlineData("GalvorSDK/CommonSetupData", typeof(GVCore.CommonSetupData))]
+    [InlineData("PlatformSetupData", typeof(GVCore.PlatformSetupData))]
+    [InlineData("GalvorSDK/AssemblyDefinisionFileManager", typeof(GVCommon.AssemblyDefinisionFileManager))]
+    [InlineData("GalvorSDK/LocalizationSetupData", typeof(GVFramework.LocalizationSetupData))]
+    public void Packaged_setup_assets_read_the_same_as_with_the_object_mapper(string name, Type type)
+    {
+        var text = File.ReadAllText(Path.Combine(GameRun.GameOutput, "Data", "Resources", name + ".json"));
+        var expected = JsonConvert.SerializeObject(JsonConvert.DeserializeObject(text, type, Resources.JsonSettings));
+        Assert.Equal(expected, JsonConvert.SerializeObject(Resources.ReadJson(text, type)));
+        Assert.NotEqual("null", expected);
     }
 }

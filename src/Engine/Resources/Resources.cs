@@ -51,6 +51,14 @@ public static class Resources
         return LoadJson(full, type);
     }
 
+    /// <summary>
+    /// A typed resource's JSON text read as a <paramref name="type"/> with <see cref="JsonSettings"/>;
+    /// a <see cref="JsonException"/> when it is not one. Plain data classes (the setup assets) are
+    /// read without the object mapper's first use, which costs tens of milliseconds.
+    /// </summary>
+    public static object? ReadJson(string text, Type type) =>
+        PlainJson.TryRead(text, type, JsonSettings, out var plain) ? plain : JsonConvert.DeserializeObject(text, type, JsonSettings);
+
     public static ResourceRequest LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
 
     /// <summary>Loads the resource on the thread pool; the request is done on the main thread in a later frame.</summary>
@@ -132,7 +140,7 @@ public static class Resources
         try
         {
             var text = File.ReadAllText(p);
-            var value = JsonConvert.DeserializeObject(text, type, JsonSettings);
+            var value = ReadJson(text, type);
             if (value is Asset a && string.IsNullOrEmpty(a.Name)) a.Name = Path.GetFileName(full);
             return value;
         }
