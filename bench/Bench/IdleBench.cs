@@ -24,7 +24,7 @@ public sealed class IdleBench : IBenchmark
             report.Line("skipped: " + problem);
             return;
         }
-        var game = StartupBench.FindGameDll();
+        var game = StartupBench.FindGame();
         var user = Path.Combine(Path.GetTempPath(), "galvor-idle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(user);
         try
@@ -32,9 +32,9 @@ public sealed class IdleBench : IBenchmark
             var shot = Path.Combine(user, "notice.png");
             StartupBench.Launch(game, ["--frames", "60", "--screenshot", shot, "--data-dir", user, "--quiet"], null);
             var log = Path.Combine(user, "idle.log");
-            var gameCores = Cores("dotnet", [game, "--data-dir", user, "--log", log, "--quiet"],
+            var gameCores = Cores(StartupBench.StartInfo(game, ["--data-dir", user, "--log", log, "--quiet"]),
                 () => File.Exists(log) && File.ReadAllText(log).Contains("Privacy notice shown", StringComparison.Ordinal));
-            var bareCores = Cores("dotnet", [typeof(IdleBench).Assembly.Location, BareLoopFlag, shot], () => true);
+            var bareCores = Cores(StartupBench.StartInfo(typeof(IdleBench).Assembly.Location, [BareLoopFlag, shot]), () => true);
             report.Figure("idle-cpu", "CPU while the window idles on the privacy notice vs a bare Raylib loop, software GL", gameCores, bareCores, "cores", GoalKind.RatioAtMost, 1.5);
         }
         finally
@@ -45,10 +45,9 @@ public sealed class IdleBench : IBenchmark
     }
 
     /// <summary>Starts a process, waits until <paramref name="ready"/> and one more second, then measures its CPU over the sample time.</summary>
-    private static double Cores(string file, IEnumerable<string> args, Func<bool> ready)
+    private static double Cores(ProcessStartInfo psi, Func<bool> ready)
     {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var file = psi.FileName;
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();

@@ -39,7 +39,8 @@ public sealed class StartupBench : IBenchmark
 
     public void Run(Report report)
     {
-        var game = FindGameDll();
+        var game = FindGame();
+        report.Line("game: " + game);
         var baseline = Median(3, () => Seconds(game, "--headless", "--scene", "headless-test", "--frames", "1"));
         report.Line($"bare host, one frame: {baseline:0.000} s");
         EmbeddedSandbox(report, game);
@@ -173,7 +174,7 @@ public sealed class StartupBench : IBenchmark
                 break;
             }
         }
-        steps.Insert(0, (0, "process started (dotnet Game.dll)"));
+        steps.Insert(0, (0, "process started"));
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return intro ?? throw new InvalidOperationException("the start did not reach Intro; see " + log);
     }
@@ -210,9 +211,7 @@ public sealed class StartupBench : IBenchmark
     /// <summary>Runs the game until it exits or <paramref name="stopWhen"/> holds; gives the time it was started.</summary>
     internal static DateTime Launch(string game, IEnumerable<string> args, Func<bool>? stopWhen, string? trace = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo(game, args);
         if (trace != null) psi.Environment["GALVOR_TRACE"] = trace;
         var started = DateTime.UtcNow;
         using var p = Process.Start(psi)!;
@@ -227,10 +226,26 @@ public sealed class StartupBench : IBenchmark
         return started;
     }
 
+    /// <summary>How to start the game: a package's own executable, or a build's Game.dll through dotnet.</summary>
+    internal static ProcessStartInfo StartInfo(string game, IEnumerable<string> args)
+    {
+        var dll = game.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (dll) psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     private static double Median(int n, Func<double> f) => Enumerable.Range(0, n).Select(_ => f()).Order().ElementAt(n / 2);
 
-    internal static string FindGameDll()
+    /// <summary>
+    /// The game to measure: the package named by GALVOR_BENCH_GAME (bench/run builds it with
+    /// scripts/package), else the Release build's Game.dll.
+    /// </summary>
+    internal static string FindGame()
     {
+        if (Environment.GetEnvironmentVariable("GALVOR_BENCH_GAME") is { Length: > 0 } named)
+            return File.Exists(named) ? Path.GetFullPath(named) : throw new FileNotFoundException("GALVOR_BENCH_GAME names no file", named);
         var here = AppContext.BaseDirectory;
         var config = here.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
         for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
