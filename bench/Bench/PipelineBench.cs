@@ -41,15 +41,14 @@ public sealed class PipelineBench : IBenchmark
                 Baseline(sandboxes, 200, body);
             }
 
-            var (one, oneCost) = Costs.Of(() => Pipeline(sandboxes.Take(1).ToArray(), Requests));
-            var (oneBase, oneBaseCost) = Costs.Of(() => Baseline(sandboxes.Take(1).ToArray(), Requests, body));
-            report.Figure("pipeline-1", $"{Requests:N0} platform requests, one server, per request vs bare HttpClient", one * 1000 / Requests, oneBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.3);
-            report.Line($"  one server: pipeline {oneCost.Describe(Requests)}; bare {oneBaseCost.Describe(Requests)}");
+            var one = sandboxes.Take(1).ToArray();
+            var (onePipe, oneBase) = Rounds(() => Pipeline(one, Requests), () => Baseline(one, Requests, body));
+            report.Figure("pipeline-1", $"{Requests:N0} platform requests, one server, per request vs bare HttpClient", onePipe.Seconds * 1000 / Requests, oneBase.Seconds * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.3);
+            report.Line($"  one server: pipeline {onePipe.Describe(Requests)}; bare {oneBase.Describe(Requests)}");
 
-            var (eight, eightCost) = Costs.Of(() => Pipeline(sandboxes, Requests));
-            var (eightBase, eightBaseCost) = Costs.Of(() => Baseline(sandboxes, Requests, body));
-            report.Figure("pipeline-8", $"{Requests:N0} platform requests, {Servers} servers in parallel, per request vs bare HttpClient", eight * 1000 / Requests, eightBase * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.5);
-            report.Line($"  {Servers} servers: pipeline {eightCost.Describe(Requests)}; bare {eightBaseCost.Describe(Requests)}");
+            var (eightPipe, eightBase) = Rounds(() => Pipeline(sandboxes, Requests), () => Baseline(sandboxes, Requests, body));
+            report.Figure("pipeline-8", $"{Requests:N0} platform requests, {Servers} servers in parallel, per request vs bare HttpClient", eightPipe.Seconds * 1000 / Requests, eightBase.Seconds * 1000 / Requests, "ms", GoalKind.RatioAtMost, 1.5);
+            report.Line($"  {Servers} servers: pipeline {eightPipe.Describe(Requests)}; bare {eightBase.Describe(Requests)}");
         }
         finally
         {
@@ -85,6 +84,45 @@ public sealed class PipelineBench : IBenchmark
     {
         var w = new WebData().Add("gameCd", "bench").Add("payload", new string('x', 200));
         return w.ToString() + "&os=ANDROID&clientVersion=1.0.0";
+    }
+
+    /// <summary>
+    /// Both roads in turn, first for <see cref="WarmUp"/> (a process's requests keep getting faster
+    /// for several seconds, to about a quarter of the first second's time per request, on both
+    /// roads), then <see cref="RoundCount"/> measured rounds each; each road's median round, with
+    /// that round's costs.
+    /// </summary>
+    private static (Round Pipeline, Round Bare) Rounds(Func<double> pipeline, Func<double> bare)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            pipeline();
+            bare();
+        }
+        var p = new List<Round>();
+        var b = new List<Round>();
+        for (var i = 0; i < RoundCount; i++)
+        {
+            p.Add(Round.Of(pipeline));
+            b.Add(Round.Of(bare));
+        }
+        static Round Median(List<Round> rounds) => rounds.OrderBy(r => r.Seconds).ElementAt(rounds.Count / 2);
+        return (Median(p), Median(b));
+    }
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
+    private const int RoundCount = 5;
+
+    private readonly record struct Round(double Seconds, Costs Cost)
+    {
+        public static Round Of(Func<double> run)
+        {
+            var (seconds, cost) = Costs.Of(run);
+            return new Round(seconds, cost);
+        }
+
+        public string Describe(int requests) => Cost.Describe(requests);
     }
 
     /// <summary>
