@@ -175,7 +175,7 @@ internal static class PlainJson
         if (Shapes.TryGetValue(type, out var known)) return known;
         if (!type.IsClass || type.IsAbstract || type.IsArray || type.ContainsGenericParameters || type == typeof(string)
             || typeof(IEnumerable).IsAssignableFrom(type) || typeof(System.Runtime.Serialization.ISerializable).IsAssignableFrom(type)
-            || typeof(Delegate).IsAssignableFrom(type) || IsFrameworkType(type))
+            || typeof(Delegate).IsAssignableFrom(type))
             return null;
         var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         if (constructor == null) return null;
@@ -186,7 +186,7 @@ internal static class PlainJson
         building[type] = shape;
         for (var level = type; level != null && level != typeof(object); level = level.BaseType)
         {
-            if (Steers(level) || (level != type && IsFrameworkType(level))) return null;
+            if (Steers(level) || IsFrameworkType(level)) return null;
             const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var f in level.GetFields(declared))
             {
