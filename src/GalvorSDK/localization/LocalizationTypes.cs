@@ -27,12 +27,6 @@ public class FrameworkSetupData
     public List<string>? ManagerPrefabs;
 }
 
-/// <summary>Receives the result of <see cref="LocalizationAPI.LocalizationInit"/>.</summary>
-public interface ILocalizationListener
-{
-    void OnLocalizationInitReciver(GVLocalizationInitResult result);
-}
-
 public class GVLocalizationInitResult : GVBaseResult
 {
     public GVLocalizationInitResult(bool success, string? message) : base(success, message) { }

@@ -10,12 +10,6 @@ public interface ISocialPlatform
     void ShowAchievementsUI();
 }
 
-/// <summary>Told when an achievements platform becomes available.</summary>
-public interface ISocialListener
-{
-    void OnInitialized();
-}
-
 /// <summary>Forwards achievement calls to the one platform the game assigned. Main thread only.</summary>
 public static class SocialAPI
 {

@@ -1,0 +1,7 @@
+namespace GVCore;
+
+/// <summary>Told when an achievements platform becomes available.</summary>
+public interface ISocialListener
+{
+    void OnInitialized();
+}
