@@ -381,6 +381,9 @@ public partial class TourTests
     /// <summary>The Assets panel shows the scene's strip when opened after the content loaded.</summary>
     private static readonly bool PuzzleRoomShownOnLaterOpen = false;
 
+    /// <summary>The sample game keeps its wallet across starts.</summary>
+    private static readonly bool GemsKeptAcrossStarts = false;
+
     private static void NextStart(string user)
     {
         var guest = StoredGuest(user);
@@ -405,8 +408,12 @@ public partial class TourTests
         var bg = Px(hub, 5, 5);
         Assert.True(bg.B > bg.R + 60, $"next start: no hub: {bg}");
         AssertInk("next start: status board", hub, new Rect(10, 130, 340, 150), 1500);
+        // The gems bought yesterday: the gems line is drawn exactly as it was after the purchase.
         var shop = Load("16-next-start-gems");
-        AssertInk("next start: the gems line", shop, new Rect(20, 350, 300, 24), 200);
+        var gemsLine = new Rect(20, 350, 300, 24);
+        AssertInk("next start: the gems line", shop, gemsLine, 200);
+        if (GemsKeptAcrossStarts)
+            Assert.True(Ink(shop, gemsLine).SequenceEqual(Ink(Load("12-shop-bought"), gemsLine)), "next start: the gems line differs from the one after the purchase");
     }
 
     private static void NoServer(string user)
@@ -428,6 +435,7 @@ public partial class TourTests
         Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", status["Account"], StringComparison.Ordinal);
         Assert.StartsWith("no list: NETWORK_ERROR", status["Servers"], StringComparison.Ordinal);
         Assert.Contains("does not answer", status["Assets"], StringComparison.Ordinal);
+        Assert.Equal("no game server yet", status["Chat"]);
         Assert.All(status, kv => Assert.False(kv.Value.EndsWith('…'), $"{kv.Key} is still waiting: {kv.Value}"));
 
         var hub = Load("17-no-server-hub");
@@ -437,6 +445,20 @@ public partial class TourTests
         var assets = Load("18-no-server-assets");
         Assert.True(Px(assets, 30, 440) is { R: > 230, G: > 230, B: > 230 }, "no server: no Assets panel");
         AssertInk("no server: chat's answer", Load("19-no-server-chat"), new Rect(20, 160, 320, 24), 100);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--asset-delay", "sample_ui", "2.5" }, true)]
+    [InlineData(new[] { "--asset-delay", "sample_ui" }, false)]
+    [InlineData(new[] { "--asset-delay", "sample_ui", "soon" }, false)]
+    [InlineData(new[] { "--asset-delay", "sample_ui", "601" }, false)]
+    [InlineData(new[] { "--asset-delay", "sample_ui", "NaN" }, false)]
+    public void The_asset_delay_flag_takes_a_bundle_and_a_number_of_seconds(string[] args, bool valid)
+    {
+        var o = Game.HostOptions.Parse(args, out var error);
+        Assert.Equal(valid, o != null);
+        if (valid) Assert.Equal([("sample_ui", 2.5)], o!.AssetDelays);
+        else Assert.StartsWith("--asset-delay needs a bundle name and a number of seconds", error, StringComparison.Ordinal);
     }
 
     [DisplayFact]
