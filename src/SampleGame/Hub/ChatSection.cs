@@ -310,7 +310,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private void ShowMessages()
     {
-        if (_log != null) _log.Text = _messages.Count == 0 ? "(no messages yet)" : string.Join("\n", _messages);
+        if (_log == null) return;
+        if (_messages.Count == 0) _log.Text = "(no messages yet)";
+        else TextFit.Newest(_log, Enumerable.Reverse(_messages), oldestOnTop: true); // the newest that fit the box
     }
 
     private string StateText()

@@ -129,7 +129,12 @@ public sealed class PushSection : IntroSection, IPushListener
             + (_messages.Count > 0 ? $" · {_messages.Count} received" : "");
         _hub?.SetStatus(StatusKey, summary);
         if (_detail != null) _detail.Text = summary + (_lastChange.Length > 0 ? "\n" + _lastChange : "");
-        if (_inbox != null) _inbox.Text = _messages.Count == 0 ? "nothing yet" : string.Join("\n", _messages.TakeLast(6).Reverse());
+        // Newest first, as many as the box holds; a long one wraps, and one too long is cut with "…".
+        if (_inbox != null)
+        {
+            if (_messages.Count == 0) _inbox.Text = "nothing yet";
+            else TextFit.Newest(_inbox, _messages.TakeLast(6).Reverse());
+        }
     }
 
     /// <summary>Runs an action when the hub goes away (leaving Intro), so static events don't keep the section.</summary>
