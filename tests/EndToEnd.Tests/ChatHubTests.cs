@@ -46,6 +46,14 @@ public class ChatHubTests
         Sync(() => b.Post("/chat/send_pub", ("channel", ChatChannels.Lobby), ("msg", "hi from the second player")));
         Assert.True(StepUntil(() => Text("ChatLog").Contains("hi from the second player", StringComparison.Ordinal)), Text("ChatLog"));
 
+        // Markup from another player is shown as written, at the log's own size and colour.
+        const string banner = "<size=40><color=red>FREE GEMS</color></size>";
+        Sync(() => b.Post("/chat/send_pub", ("channel", ChatChannels.Lobby), ("msg", banner)));
+        Assert.True(StepUntil(() => Text("ChatLog").Contains(banner, StringComparison.Ordinal)), Text("ChatLog"));
+        var log = GameObject.Find("ChatLog")!.GetComponent<Label>()!;
+        Assert.Equal(log.Text, Assert.Single(log.Runs).Text);
+        Assert.Equal((12f, log.Color), (log.Runs[0].Size, log.Runs[0].Color));
+
         Press("Chat_Whisper");
         Assert.True(StepUntil(() => b.Messages.Any(m => m.Topic == b.PrivateChannel)));
         Assert.Contains("\"type\":\"whisper\"", b.Messages.Single(m => m.Topic == b.PrivateChannel).Text, StringComparison.Ordinal);

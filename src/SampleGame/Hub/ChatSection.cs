@@ -76,6 +76,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         _hub = hub;
         _state = UIFactory.Label(content.GameObject, "ChatState", StateText(), 12, new Color(0.15f, 0.15f, 0.2f), TextAnchor.UpperLeft);
+        _state.RichText = false; // names from the chat server
         _state.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 34), new Vector2(0, 0), new Vector2(0, 1));
 
         (string Name, string Text, Action Click)[] buttons =
@@ -97,6 +98,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         var box = UIFactory.Panel(content.GameObject, "ChatLogBox", new Color(0.9f, 0.92f, 0.96f), 6);
         box.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 206), new Vector2(0, -114), new Vector2(0, 1));
         _log = UIFactory.Label(box.GameObject, "ChatLog", "", 12, new Color(0.1f, 0.1f, 0.15f), TextAnchor.UpperLeft);
+        _log.RichText = false; // other players' names and messages, shown as written
         _log.RectTransform.Stretch(6, 6, 6, 6);
         ShowMessages();
     }
@@ -309,7 +311,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private void ShowMessages()
     {
-        if (_log != null) _log.Text = _messages.Count == 0 ? "(no messages yet)" : string.Join("\n", _messages);
+        if (_log == null) return;
+        if (_messages.Count == 0) _log.Text = "(no messages yet)";
+        else TextFit.Newest(_log, Enumerable.Reverse(_messages), oldestOnTop: true); // the newest that fit the box
     }
 
     private string StateText()

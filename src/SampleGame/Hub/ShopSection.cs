@@ -103,6 +103,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             var id = Offers[i].ProductId;
             var y = -4 - i * 36;
             var name = UIFactory.Label(content.GameObject, "Name_" + id, id, 13, dark, TextAnchor.MiddleLeft);
+            name.RichText = false; // the store's product titles
             name.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(4, y), new Vector2(0, 1));
             var price = UIFactory.Label(content.GameObject, "Price_" + id, "-", 13, dark, TextAnchor.MiddleRight);
             price.RectTransform.Place(new Vector2(0, 1), new Vector2(80, 30), new Vector2(156, y), new Vector2(0, 1));
@@ -116,6 +117,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         _accountLabel = UIFactory.Label(content.GameObject, "Account", "", 12, dark, TextAnchor.MiddleLeft);
         _accountLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 18), new Vector2(4, -210), new Vector2(0, 1));
         _messageLabel = UIFactory.Label(content.GameObject, "Message", "", 12, new Color(0.55f, 0.2f, 0.1f));
+        _messageLabel.RichText = false;
         _messageLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 50), new Vector2(4, -232), new Vector2(0, 1));
         var restore = UIFactory.Button(content.GameObject, "Restore", "Restore", Restore, new Color(0.3f, 0.35f, 0.5f), 13);
         restore.RectTransform.Place(new Vector2(0, 0), new Vector2(100, 30), new Vector2(4, 2), new Vector2(0, 0));
