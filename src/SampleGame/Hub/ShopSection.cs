@@ -49,6 +49,11 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private bool _ageAsked;
     private string? _lastGrant;
     private GemWallet? _wallet;
+    // The order whose consume was last asked for, and the orders whose consume the store refused in
+    // this run: the store offers a pending purchase again after every consume answer, so those wait
+    // for a Restore (or the next start) instead of being asked again at once, over and over.
+    private string? _consuming;
+    private readonly HashSet<string> _consumeRefused = new(StringComparer.Ordinal);
 
     public override string Title => "Shop";
 
@@ -170,6 +175,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
 
     public void Restore()
     {
+        _consumeRefused.Clear();
         try
         {
             if (!PurchaseAPI.RequestRestoreProducts()) Show("Restore refused");
@@ -285,8 +291,14 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
                 Show("kept with the store: " + purchase.ProductID + " was not granted (order " + (string.IsNullOrEmpty(purchase.OrderId) ? "-" : purchase.OrderId) + ")");
                 return;
             }
+            if (_consumeRefused.Contains(purchase.OrderId!))
+            {
+                Show(purchase.ProductID + " is granted; its consume failed, Restore tries again");
+                return;
+            }
             try
             {
+                _consuming = purchase.OrderId;
                 PurchaseAPI.Consume(purchase.ProductID);
             }
             catch (Exception ex)
@@ -345,6 +357,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         }
         if (result.success)
         {
+            _consuming = null;
             var ids = ConsumedIds(result);
             Consumed.AddRange(ids);
             Show((_lastGrant == null ? "" : _lastGrant + " · ") + "consumed " + string.Join(", ", ids));
@@ -352,6 +365,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         }
         else
         {
+            if (_consuming != null) _consumeRefused.Add(_consuming);
             Show("consume failed: " + result.completeResult?.Message);
         }
     }
