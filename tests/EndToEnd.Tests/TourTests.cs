@@ -381,9 +381,6 @@ public partial class TourTests
     /// <summary>The Assets panel shows the scene's strip when opened after the content loaded.</summary>
     private static readonly bool PuzzleRoomShownOnLaterOpen = false;
 
-    /// <summary>The sample game keeps its wallet across starts.</summary>
-    private static readonly bool GemsKeptAcrossStarts = false;
-
     private static void NextStart(string user)
     {
         var guest = StoredGuest(user);
@@ -408,12 +405,15 @@ public partial class TourTests
         var bg = Px(hub, 5, 5);
         Assert.True(bg.B > bg.R + 60, $"next start: no hub: {bg}");
         AssertInk("next start: status board", hub, new Rect(10, 130, 340, 150), 1500);
-        // The gems bought yesterday: the gems line is drawn exactly as it was after the purchase.
+        // The gems bought on the first start: the gems line reads as it did after the purchase, so it
+        // ends at the same place (give or take a pixel); "Gems: 0" would end a digit earlier than "Gems: 30".
         var shop = Load("16-next-start-gems");
         var gemsLine = new Rect(20, 350, 300, 24);
         AssertInk("next start: the gems line", shop, gemsLine, 200);
-        if (GemsKeptAcrossStarts)
-            Assert.True(Ink(shop, gemsLine).SequenceEqual(Ink(Load("12-shop-bought"), gemsLine)), "next start: the gems line differs from the one after the purchase");
+        var w = (int)gemsLine.Width;
+        int End(bool[] ink) => Enumerable.Range(0, ink.Length).Where(k => ink[k]).Max(k => k % w);
+        var (now, then) = (End(Ink(shop, gemsLine)), End(Ink(Load("12-shop-bought"), gemsLine)));
+        Assert.True(Math.Abs(now - then) <= 2, $"next start: the gems line ends at {now}, after the purchase at {then}");
     }
 
     private static void NoServer(string user)
