@@ -28,12 +28,15 @@ public static partial class CredentialMask
         // sign-in: the platform user id, the account id and the guest platform's device and key values
         "|platformUserId|uid|gvid|did|auze" +
         // the sandbox test platform's identity provider
-        "|password|idpToken";
+        "|userId|password|idpToken";
 
     /// <summary>Form fields and JSON members whose values are never logged (names compared without case).</summary>
     public static readonly IReadOnlyList<string> SecretFields = FieldNames.Split('|');
 
-    [GeneratedRegex(@"(?<=(?:^|&)(?:" + FieldNames + @")=)[^&]*", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
+    // A field starts the text or follows "&", or "?" in an address's query (a page address inside a
+    // reply). Its value ends at the next field, or at the end of an address inside JSON text ('"',
+    // '#'), which a form value never holds unescaped.
+    [GeneratedRegex(@"(?<=(?:^|[&?])(?:" + FieldNames + @")=)[^&#""]*", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
     private static partial Regex FormField();
 
     [GeneratedRegex(@"(""(?:" + FieldNames + @")""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
