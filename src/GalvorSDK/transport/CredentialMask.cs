@@ -25,8 +25,8 @@ public static partial class CredentialMask
         "|token|pushToken" +
         // store purchases: signature, purchase token and the receipt (the store's purchase data)
         "|signature|purchaseToken|fullJson|originalJson|receipt" +
-        // sign-in: the platform user id, the account id and the guest platform's device and key values
-        "|platformUserId|uid|gvid|did|auze" +
+        // sign-in: the platform user id, the account id (and the game server's number for it), the guest platform's device and key values
+        "|platformUserId|uid|gvid|userNo|did|auze" +
         // the sandbox test platform's identity provider
         "|userId|password|idpToken";
 

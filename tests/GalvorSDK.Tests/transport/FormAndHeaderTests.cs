@@ -146,7 +146,7 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
     {
         "pfSessionToken", "actoken", "sessionId", "GVIDToken", "token", "pushToken",
         "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
-        "platformUserId", "uid", "gvid", "did", "auze", "userId", "password", "idpToken",
+        "platformUserId", "uid", "gvid", "userNo", "did", "auze", "userId", "password", "idpToken",
     };
 
     [Theory]
