@@ -352,7 +352,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _signingIn = false;
         if (result == null)
         {
-            _state = "sign-in failed (" + platformId + "): " + IntroHub.Brief(error);
+            _state = "sign-in failed: " + IntroHub.Brief(error);
             Refresh();
             Settled();
             return;
