@@ -249,6 +249,8 @@ public static partial class CommonAPI
         /// </summary>
         public static IObservable<GVRESULT> OnRequestAgreeTermsAsObservable(string? platformUserID) => Observable.Defer(() =>
         {
+            // Only for a session somebody uses: the sign-in that runs this, or a connected platform.
+            if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("OnRequestAgreeTermsAsObservable");
             if (CurrentAreaTermsType == AreaTermsType.Kr) isTempNotiTerm = true;
             var form = new WebData()
                 .Add("gameCd", GameCode)
@@ -259,7 +261,6 @@ public static partial class CommonAPI
                 .Add("nightPushAgreeYn", Yn(isTempNightNotiTerm));
             if (CurrentAreaTermsType == AreaTermsType.GDPR) form.Add("ageCheckCompletedYn", "Y").Add("privacyTransferAgreeYn", "Y");
             form.Add("deviceModel", Device.Model);
-            if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("OnRequestAgreeTermsAsObservable");
             if (IsDev())
                 GVSentry.ReportLog(LogLevel.Log, "{0}", "OnRequestAgreeTermsAsObservable() isTempNotiTerm : " + Yn(isTempNotiTerm)
                     + " isTempNightNotiTerm : " + Yn(isTempNightNotiTerm));

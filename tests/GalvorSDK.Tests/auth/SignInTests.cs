@@ -185,6 +185,7 @@ public class SignInTests : IClassFixture<SandboxFixture>
         Assert.True(SdkWorld.Pump(() => agreement != null));
         Assert.Equal(GVRESULT.FAILED, Assert.IsType<GVException>(agreement).Result);
         Assert.False(CommonAPI.IsAcceptTerms("someone"));
+        Assert.False(CommonAPI.isTempNotiTerm);   // refused before the Korean regime's push consent is taken
 
         Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, platform.LinkAccountURL));
         Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, "/api/v1/multi/account/remove/byToken"));
