@@ -15,7 +15,10 @@ namespace SampleGame.Hub;
 /// The player's account: at Intro the game sets the SDK up with its own listener and signs in as a
 /// guest (a random platform user id made once and kept; the guest id the SDK stored goes back as
 /// element 0), then opens its game-server session. The panel shows who is signed in and the consent
-/// state, and offers log out, a test-platform link, the country, help and coupon pages.
+/// state, and runs every sign-in operation: guest and test-platform sign-in, sign-in with the last
+/// platform, log out, link, verify and removal of the test platform, the channeling check, the
+/// country, help and coupon pages. Removal is a confirm button: a tap while there is nothing to
+/// remove says why.
 /// </summary>
 public sealed class AccountSection : IntroSection, ICommonListener
 {
@@ -47,6 +50,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     private string? _nickname;
     private Label? _info;
     private Label? _result;
+    private CYUIConfirmButton? _unlink;
 
     public override string Title => "Account";
 
@@ -125,29 +129,52 @@ public sealed class AccountSection : IntroSection, ICommonListener
     public override void BuildPanel(IntroHub hub, RectTransform content)
     {
         var go = content.GameObject;
-        _info = UIFactory.Label(go, "AccountInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info = UIFactory.Label(go, "AccountInfo", "", 12, new Color(0.15f, 0.15f, 0.2f));
         _info.RichText = false; // names and messages from the platform, shown as written
-        _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 150), new Vector2(8, -4), new Vector2(0, 1));
+        _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 100), new Vector2(8, -2), new Vector2(0, 1));
 
         Row(go, 0, ("Sign in", StartSignIn), ("Log out", LogOut), ("Link test", LinkTest));
-        Row(go, 1, ("Country", CommonAPI.RequestCountryCode), ("Help page", () => Page(false)), ("Coupon", () => Page(true)));
+        Row(go, 1, ("Test sign-in", TestSignIn), ("Last platform", LastPlatform), ("Verify", Verify));
+        _unlink = ConfirmButton(go, "Account_Unlink", "Remove test", 2, 0, Unlink, UnlinkRefused);
+        Row(go, 2, 1, ("Channeling", Channeling), ("Country", CommonAPI.RequestCountryCode));
+        Row(go, 3, ("Help page", () => Page(false)), ("Coupon", () => Page(true)));
 
         _result = UIFactory.Label(go, "AccountResult", "", 12, new Color(0.25f, 0.25f, 0.3f));
         _result.RichText = false;
-        _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 70), new Vector2(8, -244), new Vector2(0, 1));
+        _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 66), new Vector2(8, -250), new Vector2(0, 1));
         Refresh();
     }
 
     public override void OnPanelShown(IntroHub hub) => Refresh();
 
-    private static void Row(GameObject parent, int row, params (string Text, Action Click)[] buttons)
+    private const float RowTop = -110, RowStep = 34;
+
+    private static Vector2 Slot(int row, int column) => new(8 + column * 102, RowTop - row * RowStep);
+
+    private static void Row(GameObject parent, int row, params (string Text, Action Click)[] buttons) => Row(parent, row, 0, buttons);
+
+    private static void Row(GameObject parent, int row, int firstColumn, params (string Text, Action Click)[] buttons)
     {
         for (var i = 0; i < buttons.Length; i++)
         {
             var (text, click) = buttons[i];
-            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), text, click, new Color(0.2f, 0.45f, 0.9f), 13);
-            b.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), new Vector2(8 + i * 102, -160 - row * 38), new Vector2(0, 1));
+            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), text, click, new Color(0.2f, 0.45f, 0.9f), 12);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), Slot(row, firstColumn + i), new Vector2(0, 1));
         }
+    }
+
+    /// <summary>A button that looks disabled while its action cannot run, and says why when tapped then.</summary>
+    private static CYUIConfirmButton ConfirmButton(GameObject parent, string name, string text, int row, int column, Action click, Action refused)
+    {
+        var bg = UIFactory.Panel(parent, name, new Color(0.2f, 0.45f, 0.9f), 8);
+        var button = bg.GameObject.AddComponent<CYUIConfirmButton>();
+        button.TargetGraphic = bg;
+        var label = UIFactory.Label(bg.GameObject, "Text", text, 12, Color.White, TextAnchor.MiddleCenter);
+        label.RectTransform.Stretch();
+        button.OnClick.AddListener(click);
+        button.onDisableClick.AddListener(refused);
+        bg.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), Slot(row, column), new Vector2(0, 1));
+        return button;
     }
 
     private void LogOut()
@@ -170,6 +197,85 @@ public sealed class AccountSection : IntroSection, ICommonListener
         Show("linking the test platform…");
         AuthAPI.RequestLinkAccount(_testPlatform);
     }
+
+    /// <summary>Signs in with the sandbox's test platform (its own account, or the one it is linked to).</summary>
+    private void TestSignIn()
+    {
+        if (_testPlatform == null || _signingIn) return;
+        _signingIn = true;
+        _state = "signing in with the test platform…";
+        Show("");
+        AuthAPI.RequestAuth(_testPlatform, new List<object?>());
+    }
+
+    /// <summary>Signs in again with the platform stored last, as a game does at its start.</summary>
+    private void LastPlatform()
+    {
+        if (_signingIn) return;
+        var stored = (PlatformID)GVPlayerPrefs.GetInt(AuthAPI.KEY_PLATFORM_ID, (int)PlatformID.None);
+        if (!AuthAPI.LoginWithLastPlatform())
+        {
+            Show("last platform: none stored");
+            return;
+        }
+        _signingIn = true;
+        _state = "signing in with the last platform…";
+        Show("last platform: " + stored + (stored == PlatformID.Guest ? " (the guest's login needs its parameters: this fails)" : ""));
+    }
+
+    /// <summary>Checks the current platform's login against the session; the answer arrives at <see cref="OnVerify"/>.</summary>
+    private void Verify()
+    {
+        var platform = AuthAPI.CurrentPlatformAuth;
+        if (platform == null)
+        {
+            Show("sign in first");
+            return;
+        }
+        Show("verifying " + platform.ID + "…");
+        AuthAPI.RequestVerify(platform);
+    }
+
+    private bool CanUnlink => AuthAPI.Connected && AuthAPI.IsLinkedAccount(PlatformID.Dev_windows) && _testPlatform != null;
+
+    private void Unlink()
+    {
+        if (!CanUnlink)
+        {
+            UnlinkRefused();
+            return;
+        }
+        Show("removing the test platform…");
+        try
+        {
+            AuthAPI.RequestUnlinkAccount(_testPlatform!);
+        }
+        catch (Exception ex) when (ex is GVException or ArgumentException)
+        {
+            Show("removal refused: " + IntroHub.Brief(ex));
+        }
+    }
+
+    private void UnlinkRefused() =>
+        Show(AuthAPI.Connected ? "nothing to remove: link the test platform first" : "nothing to remove: sign in first");
+
+    /// <summary>Asks the platform whether sign-in, social features and analytics are allowed in the player's country.</summary>
+    private void Channeling()
+    {
+        Show("checking the channeling country…");
+        try
+        {
+            CommonAPI.__Observable.RequestCorlayChannelingCountryCheckAsObservable().Subscribe(
+                d => MainThread.Post(() => Show(d == null ? "channeling: no answer" : $"channeling {d.reqCountryCd ?? "-"}: login {YesNo(d.UseLogin)} · social {YesNo(d.UseSocial)} · analytics {YesNo(d.UseBloomly)}")),
+                ex => MainThread.Post(() => Show("channeling check failed: " + IntroHub.Brief(ex))));
+        }
+        catch (Exception ex)
+        {
+            Show("channeling check failed: " + ex.Message);
+        }
+    }
+
+    private static string YesNo(bool value) => value ? "yes" : "no";
 
     private void Page(bool coupon)
     {
@@ -253,7 +359,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
             Settled();
             return;
         }
-        _state = "signed in; opening the game session…";
+        _state = "signed in with " + platformId + "; opening the game session…";
         Refresh();
         AuthAPI.__Internal.OnPlatformAuthComplete(platformId);
         OpenGameSession();
@@ -268,13 +374,13 @@ public sealed class AccountSection : IntroSection, ICommonListener
     }
 
     public void OnLinkAccount(GVLinkResult? result, PlatformID platformId, Exception? error) =>
-        Show(result != null ? "linked: " + result.msg : "link failed: " + error?.Message);
+        Show(result != null ? "linked " + platformId + ": " + result.msg : "link failed: " + IntroHub.Brief(error));
 
     public void OnUnlinkAccount(GVBaseResult? result, GVException? error) =>
-        Show(result != null ? "removed: " + result.msg : "removal failed: " + error?.Message);
+        Show(result != null ? "removed the test platform: " + result.msg : "removal failed: " + IntroHub.Brief(error));
 
     public void OnVerify(GVBaseResult? result, PlatformID platformId) =>
-        Show("verify " + platformId + ": " + (result?.success == true ? "ok" : result?.msg));
+        Show("verify " + platformId + ": " + (result?.success == true ? "ok" : "failed (" + result?.msg + ")"));
 
     public void OnCountryCode(GVCountryCodeResult? result, GVException? error) =>
         Show(result != null ? "country by IP: " + result.countryCode : "country failed: " + error?.Result);
@@ -299,10 +405,12 @@ public sealed class AccountSection : IntroSection, ICommonListener
         Refresh();
     }
 
-    /// <summary>What the status board says: who is signed in and whether consent is held.</summary>
+    /// <summary>What the status board (and so the log) says: who is signed in, never an account id, and whether consent is held.</summary>
     public string Summary()
     {
-        var who = _gvid is { Length: > 0 } ? $"guest #{_gvid}" : _state;
+        var who = _gvid is { Length: > 0 } && AuthAPI.Connected
+            ? "signed in as " + (AuthAPI.CurrentPlatformID == PlatformID.Guest ? "guest" : "test player")
+            : _state;
         var consent = CommonAPI.IsAcceptTerms(null) ? "consent ✓" : "consent missing";
         return $"{who} · {consent}";
     }
@@ -312,6 +420,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _hub?.SetStatus(StatusKey, Summary());
         if (_info != null) _info.Text = Details();
         if (_result != null) _result.Text = _last;
+        if (_unlink != null) _unlink.Interactable = CanUnlink;
     }
 
     private string Details()
@@ -322,9 +431,9 @@ public sealed class AccountSection : IntroSection, ICommonListener
         return string.Join("\n",
             _state,
             _gvid is { Length: > 0 } ? $"account {_gvid} · {_nickname}" : "account -",
-            $"platform {(platform == null ? "-" : platform.ID.ToString())}{(AuthAPI.Connected ? " (connected)" : "")} · linked {linked}",
-            $"terms: {agreed} · regime {CommonAPI.CurrentAreaTermsType}",
-            $"push {(PushAPI.IsAgreePush ? "on" : "off")} · night push {(PushAPI.IsNightAgreePush ? "on" : "off")}",
+            $"platform {(platform == null ? "-" : platform.ID.ToString())}{(AuthAPI.Connected ? " (connected)" : "")}",
+            $"linked {linked}",
+            $"terms {agreed} · {CommonAPI.CurrentAreaTermsType} · push {(PushAPI.IsAgreePush ? "on" : "off")} · night {(PushAPI.IsNightAgreePush ? "on" : "off")}",
             $"game session {(string.IsNullOrEmpty(CommonAPI.SessionID) ? "closed" : "open")}");
     }
 }
