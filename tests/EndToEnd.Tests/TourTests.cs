@@ -238,26 +238,27 @@ public partial class TourTests
             .Tap("OkButton")
             .Wait("[Terms] asking for consent").Shot("03-terms-popup", after: 20)
             .Tap("BtnAllAccept", after: 1).Shot("04-accept-all", after: 30)
-            .Wait("[Intro] Account: guest #").Shot("05-guest-signed-in-patch-screen")
+            .Wait("[Intro] Account: signed in as guest").Shot("05-guest-signed-in-patch-screen")
             .Wait("· content shown").Shot("06-intro-hub")
             // Account: link the test platform.
             .Tap("Menu_Account", after: 1).Tap("Account_Link_test").Then("\"msg\":\"linked\"").Shot("07-account-linked")
+            .Tap("Account_Verify", after: 1).Then("/login/sandbox/verify").Shot("08-account-verified", after: 20)
             // Push: the night-push toggle off, with the push the device delivered.
             .Tap("Menu_Push", after: 1).Wait("[Push] received: " + PushText)
-            .Tap("NightPushConsent").Then("[Intro] Push: push on · night off").Shot("08-push")
+            .Tap("NightPushConsent").Then("[Intro] Push: push on · night off").Shot("09-push")
             // Assets: the downloaded content and the scene PuzzleRoom.
-            .Tap("Menu_Assets", after: 1).Shot("09-assets")
+            .Tap("Menu_Assets", after: 1).Shot("10-assets")
             // Language: Arabic, then Korean.
-            .Tap("Menu_Language", after: 1).Tap("Lang_AR_TEXT").Then("l10n_flag_ar").Shot("10-language-arabic")
-            .Tap("Lang_KO_TEXT", after: 1).Then("l10n_flag_ko").Shot("11-language-korean")
+            .Tap("Menu_Language", after: 1).Tap("Lang_AR_TEXT").Then("l10n_flag_ar").Shot("11-language-arabic")
+            .Tap("Lang_KO_TEXT", after: 1).Then("l10n_flag_ko").Shot("12-language-korean")
             // Shop: buy gems, then restore.
-            .Tap("Menu_Shop", after: 1).Tap("Buy_gem_30").Then("consumed gem_30").Shot("12-shop-bought")
-            .Tap("Restore", after: 1).Then("[Intro] Shop: nothing to restore").Shot("13-shop-restored")
+            .Tap("Menu_Shop", after: 1).Tap("Buy_gem_30").Then("consumed gem_30").Shot("13-shop-bought")
+            .Tap("Restore", after: 1).Then("[Intro] Shop: nothing to restore").Shot("14-shop-restored")
             // Chat: connect, join, send, a whisper to the other player, move.
             .Tap("Menu_Chat", after: 1).Tap("Chat_Connect").Then("[Intro] Chat: connected as")
             .Tap("Chat_Join").Then("public/lobby · 3 subscribed")
             .Tap("Chat_Send").Wait("[Chat] a message from another player arrived")
-            .Tap("Chat_Whisper").Tap("Chat_Move", after: 20).Then("public/garden · 3 subscribed").Shot("14-chat");
+            .Tap("Chat_Whisper").Tap("Chat_Move", after: 20).Then("public/garden · 3 subscribed").Shot("15-chat");
 
         using var game = GameProcess.StartInWindow(user, "--input-script", s.Write(user), "--push-message", PushText,
             "--asset-delay", "sample_ui", PatchDelaySeconds);
@@ -301,13 +302,13 @@ public partial class TourTests
         var checkedRows = CountPixels(accepted, Whole(accepted), Green) - greenBefore;
         Assert.True(checkedRows > 1500, $"accept-all: the rows' check marks are not drawn ({checkedRows} more green pixels)");
         AssertBefore(log, "[Terms] asking for consent", ShotLine("03-terms-popup"));
-        Assert.DoesNotContain("[Intro] Account: guest #", log[..log.IndexOf(ShotLine("03-terms-popup"), StringComparison.Ordinal)]);
-        AssertBefore(log, "[Terms] agreed · push on · night on", "[Intro] Account: guest #");
+        Assert.DoesNotContain("[Intro] Account: signed in as guest", log[..log.IndexOf(ShotLine("03-terms-popup"), StringComparison.Ordinal)]);
+        AssertBefore(log, "[Terms] agreed · push on · night on", "[Intro] Account: signed in as guest");
 
         // 05 signed in as a new guest while the patch screen shows its progress (one bundle still coming).
         var patch = Load("05-guest-signed-in-patch-screen");
         Assert.Contains("Guest sign-in without an account id", log, StringComparison.Ordinal);
-        AssertBefore(log, "[Intro] Account: guest #", ShotLine("05-guest-signed-in-patch-screen"));
+        AssertBefore(log, "[Intro] Account: signed in as guest", ShotLine("05-guest-signed-in-patch-screen"));
         AssertBefore(log, ShotLine("05-guest-signed-in-patch-screen"), "[Intro] Assets: patched");
         Assert.True(Px(patch, 5, 5) is { R: < 60, B: < 90 }, "patch screen: not drawn");
         Assert.True(Green(Px(patch, 44, 320)), $"patch screen: no progress bar fill: {Px(patch, 44, 320)}");
@@ -327,15 +328,24 @@ public partial class TourTests
         Assert.True(Px(account, 30, 440) is { R: > 230, G: > 230, B: > 230 }, "account: no panel");
         AssertInk("account: details", account, new Rect(20, 160, 320, 130), 800);
         AssertInk("account: the link's result", account, new Rect(20, 400, 320, 30), 60);
+        AssertBefore(log, "\"msg\":\"linked\"", ShotLine("07-account-linked"));
 
-        // 08 Push: token registered, the night push turned off on the platform, the delivered push listed.
-        var push = Load("08-push");
-        AssertBefore(log, "[Intro] Push: push on · night off · token registered · 1 received", ShotLine("08-push"));
+        // 08 Account: the linked test platform verified against the session: the platform's verdict is yes, the result line changed.
+        var verified = Load("08-account-verified");
+        AssertAfter(log, ShotLine("07-account-linked"), "\"validIdpLoginYn\":\"Y\"");
+        var resultLine = new Rect(20, 400, 320, 30);
+        AssertInk("account: the verify's result", verified, resultLine, 60);
+        var (linkedInk, verifiedInk) = (Ink(account, resultLine), Ink(verified, resultLine));
+        Assert.True(linkedInk.Zip(verifiedInk).Count(t => t.First != t.Second) > verifiedInk.Count(x => x) / 3, "account: the result line did not change after verify");
+
+        // 09 Push: token registered, the night push turned off on the platform, the delivered push listed.
+        var push = Load("09-push");
+        AssertBefore(log, "[Intro] Push: push on · night off · token registered · 1 received", ShotLine("09-push"));
         Assert.Contains("nightPushAgreeYn=N", log, StringComparison.Ordinal);
         AssertInk("push: the received push", push, new Rect(20, 350, 300, 25), 150);
 
-        // 09 Assets: the downloaded sprite and text, and the strip of the bundle's scene PuzzleRoom.
-        var assets = Load("09-assets");
+        // 10 Assets: the downloaded sprite and text, and the strip of the bundle's scene PuzzleRoom.
+        var assets = Load("10-assets");
         var ruby = Px(assets, 56, 200);
         Assert.True(ruby.R > 150 && ruby.G < 90, $"assets: the ruby sprite is not drawn: {ruby}");
         AssertInk("assets: the downloaded text", assets, new Rect(100, 175, 230, 60), 300);
@@ -348,33 +358,33 @@ public partial class TourTests
             Assert.True(emerald.G > 120 && emerald.G > emerald.R + 60, $"assets: the scene's gem is not drawn: {emerald}");
         }
 
-        // 10, 11 Language: the hub's title in Arabic, then in Korean again; each language's flag loaded.
-        var arabic = Load("10-language-arabic");
-        var korean = Load("11-language-korean");
+        // 11, 12 Language: the hub's title in Arabic, then in Korean again; each language's flag loaded.
+        var arabic = Load("11-language-arabic");
+        var korean = Load("12-language-korean");
         var title = new Rect(10, 40, 340, 50);
         AssertInk("arabic title", arabic, title, 300);
         AssertInk("korean title", korean, title, 300);
         var (ar, ko) = (Ink(arabic, title), Ink(korean, title));
         Assert.True(ar.Zip(ko).Count(t => t.First != t.Second) > ar.Count(b => b) / 3, "the title looks the same in Arabic and Korean");
-        AssertBefore(log, "l10n_flag_ar", ShotLine("10-language-arabic"));
-        AssertAfter(log, ShotLine("10-language-arabic"), "l10n_flag_ko");
+        AssertBefore(log, "l10n_flag_ar", ShotLine("11-language-arabic"));
+        AssertAfter(log, ShotLine("11-language-arabic"), "l10n_flag_ko");
 
-        // 12 Shop: one purchase, granted once and consumed; 13 restore finds nothing left to grant.
-        var shop = Load("12-shop-bought");
+        // 13 Shop: one purchase, granted once and consumed; 14 restore finds nothing left to grant.
+        var shop = Load("13-shop-bought");
         var buy = Px(shop, 300, 185);
         Assert.True(buy.G > buy.R + 60 && buy.G > buy.B + 30, $"shop: no Buy button: {buy}");
         AssertInk("shop: the gems line", shop, new Rect(20, 350, 300, 24), 200);
         Assert.Equal(1, Count(log, "[Intro] Shop: +30 gems for 보석 30개 (order GPA."));
         Assert.Equal(1, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
-        var restored = Load("13-shop-restored");
+        var restored = Load("14-shop-restored");
         AssertInk("shop: the restore's answer", restored, new Rect(20, 396, 300, 24), 60);
 
-        // 14 Chat: the game's message reached the other player, the other player's reached the game, the whisper went to the other player's own channel, and the game moved to the garden.
-        var chat = Load("14-chat");
+        // 15 Chat: the game's message reached the other player, the other player's reached the game, the whisper went to the other player's own channel, and the game moved to the garden.
+        var chat = Load("15-chat");
         AssertInk("chat: the messages", chat, new Rect(20, 280, 320, 80), 600);
         Assert.Contains(other.Messages, m => m.Topic == ChatChannels.Lobby && m.Text.Contains("\"msg\":\"Hello!\"", StringComparison.Ordinal));
         Assert.Contains(other.Messages, m => m.Topic == other.PrivateChannel && m.Text.Contains("\"type\":\"whisper\"", StringComparison.Ordinal));
-        AssertBefore(log, "[Chat] a message from another player arrived", ShotLine("14-chat"));
+        AssertBefore(log, "[Chat] a message from another player arrived", ShotLine("15-chat"));
         Assert.DoesNotContain("[Intro] Chat: nobody to whisper to yet", log, StringComparison.Ordinal);
     }
 
@@ -388,8 +398,8 @@ public partial class TourTests
         Assert.NotNull(guest.AccountId);
 
         var s = new Script("next-start")
-            .Wait("· content shown").Wait("[Intro] Account: guest #").Shot("15-next-start-hub")
-            .Tap("Menu_Shop", after: 1).Wait("[Intro] Shop: 5 products").Shot("16-next-start-gems");
+            .Wait("· content shown").Wait("[Intro] Account: signed in as guest").Shot("16-next-start-hub")
+            .Tap("Menu_Shop", after: 1).Wait("[Intro] Shop: 5 products").Shot("17-next-start-gems");
         using var game = GameProcess.StartInWindow(user, "--input-script", s.Write(user));
         var log = QuitWithCtrlC(game, s);
 
@@ -401,18 +411,18 @@ public partial class TourTests
         Assert.Equal(0, Count(log, DownloadStart));
         Assert.DoesNotContain("[DownloadAssembly]", log, StringComparison.Ordinal);
         Assert.Contains("[Intro] Assets: up to date (", log, StringComparison.Ordinal);
-        var hub = Load("15-next-start-hub");
+        var hub = Load("16-next-start-hub");
         var bg = Px(hub, 5, 5);
         Assert.True(bg.B > bg.R + 60, $"next start: no hub: {bg}");
         AssertInk("next start: status board", hub, new Rect(10, 130, 340, 150), 1500);
         // The gems bought on the first start: the gems line reads as it did after the purchase, so it
         // ends at the same place (give or take a pixel); "Gems: 0" would end a digit earlier than "Gems: 30".
-        var shop = Load("16-next-start-gems");
+        var shop = Load("17-next-start-gems");
         var gemsLine = new Rect(20, 350, 300, 24);
         AssertInk("next start: the gems line", shop, gemsLine, 200);
         var w = (int)gemsLine.Width;
         int End(bool[] ink) => Enumerable.Range(0, ink.Length).Where(k => ink[k]).Max(k => k % w);
-        var (now, then) = (End(Ink(shop, gemsLine)), End(Ink(Load("12-shop-bought"), gemsLine)));
+        var (now, then) = (End(Ink(shop, gemsLine)), End(Ink(Load("13-shop-bought"), gemsLine)));
         Assert.True(Math.Abs(now - then) <= 2, $"next start: the gems line ends at {now}, after the purchase at {then}");
     }
 
@@ -423,9 +433,9 @@ public partial class TourTests
             Assert.False(Listens(port), $"something listens on 127.0.0.1:{port}; the start with no server needs it closed");
 
         var s = new Script("no-server")
-            .Wait("[Intro] Account: sign-in failed").Wait("[Intro] Servers: no list").Shot("17-no-server-hub", after: 30)
-            .Tap("Menu_Assets", after: 1).Shot("18-no-server-assets")
-            .Tap("Menu_Chat", after: 1).Tap("Chat_Connect").Shot("19-no-server-chat", after: 20);
+            .Wait("[Intro] Account: sign-in failed").Wait("[Intro] Servers: no list").Shot("18-no-server-hub", after: 30)
+            .Tap("Menu_Assets", after: 1).Shot("19-no-server-assets")
+            .Tap("Menu_Chat", after: 1).Tap("Chat_Connect").Shot("20-no-server-chat", after: 20);
         using var game = GameProcess.StartInWindow(user, "--input-script", s.Write(user), "--no-sandbox");
         var log = QuitWithCtrlC(game, s);
 
@@ -438,13 +448,13 @@ public partial class TourTests
         Assert.Equal("no game server yet", status["Chat"]);
         Assert.All(status, kv => Assert.False(kv.Value.EndsWith('…'), $"{kv.Key} is still waiting: {kv.Value}"));
 
-        var hub = Load("17-no-server-hub");
+        var hub = Load("18-no-server-hub");
         var bg = Px(hub, 5, 5);
         Assert.True(bg.B > bg.R + 60, $"no server: no hub: {bg}");
         AssertInk("no server: status board", hub, new Rect(10, 130, 340, 150), 1500);
-        var assets = Load("18-no-server-assets");
+        var assets = Load("19-no-server-assets");
         Assert.True(Px(assets, 30, 440) is { R: > 230, G: > 230, B: > 230 }, "no server: no Assets panel");
-        AssertInk("no server: chat's answer", Load("19-no-server-chat"), new Rect(20, 160, 320, 24), 100);
+        AssertInk("no server: chat's answer", Load("20-no-server-chat"), new Rect(20, 160, 320, 24), 100);
     }
 
     [Theory]
@@ -469,22 +479,22 @@ public partial class TourTests
         try
         {
             var s = new Script("landscape")
-                .Shot("20-landscape-splash", after: 1).Shot("21-landscape-privacy-notice", after: 1)
+                .Shot("21-landscape-splash", after: 1).Shot("22-landscape-privacy-notice", after: 1)
                 .Tap("OkButton")
-                .Wait("[Terms] asking for consent").Shot("22-landscape-terms-popup", after: 20)
-                .Tap("BtnAllAccept", after: 1).Shot("23-landscape-accept-all", after: 30)
-                .Wait("[Intro] Account: guest #").Shot("24-landscape-patch-screen")
-                .Wait("· content shown").Shot("25-landscape-intro-hub");
+                .Wait("[Terms] asking for consent").Shot("23-landscape-terms-popup", after: 20)
+                .Tap("BtnAllAccept", after: 1).Shot("24-landscape-accept-all", after: 30)
+                .Wait("[Intro] Account: signed in as guest").Shot("25-landscape-patch-screen")
+                .Wait("· content shown").Shot("26-landscape-intro-hub");
             using var game = GameProcess.StartInWindow(user, "--window", "1000x500", "--input-script", s.Write(user),
                 "--asset-delay", "sample_ui", PatchDelaySeconds);
             var log = QuitWithCtrlC(game, s);
 
-            var splash = Load("20-landscape-splash");
+            var splash = Load("21-landscape-splash");
             Assert.Equal((1000, 500), (splash.Width, splash.Height));
             Assert.True(Px(splash, 500, 20) is { R: > 240, G: > 240, B: > 240 }, "landscape splash: no white backdrop");
 
             // The notice fits the window; OK was pressed where it is drawn.
-            var notice = Load("21-landscape-privacy-notice");
+            var notice = Load("22-landscape-privacy-notice");
             var ok = InWindow(notice, Game.Launch.LaunchScenes.OkRect);
             var okPx = Px(notice, ok.X + ok.Width / 2, ok.Y + 4);
             Assert.True(okPx.B > okPx.R + 60, $"landscape notice: no OK button: {okPx}");
@@ -492,19 +502,19 @@ public partial class TourTests
             Assert.True(Px(notice, box.XMax - 6, box.YMax - 4) is { R: > 240, G: > 240, B: > 240 }, "landscape notice: the box is cut off");
 
             // The popup's landscape form: accept-all across the bottom left; then every row checked.
-            var terms = Load("22-landscape-terms-popup");
+            var terms = Load("23-landscape-terms-popup");
             var greenBefore = CountPixels(terms, Whole(terms), Green);
             Assert.True(greenBefore > 10000, $"landscape terms popup: no accept-all button ({greenBefore} green pixels)");
             Assert.True(CountPixels(terms, new Rect(0, 250, 500, 250), Green) > greenBefore / 2, "landscape terms popup: accept-all is not at the bottom left");
-            var accepted = Load("23-landscape-accept-all");
+            var accepted = Load("24-landscape-accept-all");
             Assert.True(CountPixels(accepted, Whole(accepted), Green) - greenBefore > 2500, "landscape accept-all: the rows' check marks are not drawn");
 
-            var patch = Load("24-landscape-patch-screen");
-            AssertBefore(log, ShotLine("24-landscape-patch-screen"), "[Intro] Assets: patched");
+            var patch = Load("25-landscape-patch-screen");
+            AssertBefore(log, ShotLine("25-landscape-patch-screen"), "[Intro] Assets: patched");
             var (fx, fy) = InWindow(patch, 44, 320);
             Assert.True(Green(Px(patch, fx, fy)), $"landscape patch screen: no progress bar fill: {Px(patch, fx, fy)}");
 
-            var hub = Load("25-landscape-intro-hub");
+            var hub = Load("26-landscape-intro-hub");
             var (cx, cy) = InWindow(hub, 5, 5);
             var bg = Px(hub, cx, cy);
             Assert.True(bg.B > bg.R + 60, $"landscape hub: no background: {bg}");
