@@ -55,8 +55,8 @@ public class LanguageTests
                 Assert.True(voice.IsPlaying, "the greeting did not restart in the new language");
 
                 Press(run, "Lang_AR_TEXT");
-                Assert.Equal(ArabicShaping.Shape("لغز غالفور"), Text("Title"));
-                Assert.Equal(ArabicShaping.Shape("انطلق إلى سيول"), Text("LangLine2"));
+                Assert.Equal("لغز غالفور", Text("Title"));
+                Assert.Equal("انطلق إلى سيول", Text("LangLine2"));
                 Assert.Equal("l10n_flag_ar", flag.Sprite?.Name);
 
                 Press(run, "Lang_EN_TEXT");

@@ -28,8 +28,7 @@ public sealed class LocalizationSceneTests : IDisposable
         var png = Path.Combine(_dir.Path, "localization.png");
         var run = GameHost.Run(["--scene", LocalizationTestScene.Name, "--screenshot", png, "--frames", "10"]);
         Assert.True(run.ExitCode == 0, run.All);
-        var shaped = ArabicShaping.Shape(LocalizationTestScene.Arabic);
-        Assert.Contains("localization-test: 안녕하세요 퍼즐 마을 | こんにちは パズルの町 | " + shaped, run.All);
+        Assert.Contains("localization-test: 안녕하세요 퍼즐 마을 | こんにちは パズルの町 | " + LocalizationTestScene.Arabic, run.All);
         Assert.DoesNotContain("no font has", run.All);
 
         var shot = Png.Decode(File.ReadAllBytes(png));

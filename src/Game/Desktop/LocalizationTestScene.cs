@@ -31,9 +31,8 @@ public static class LocalizationTestScene
 
     public static void Register() => SceneManager.RegisterBuiltIn(Name, _ => Build());
 
-    /// <summary>The Arabic line as isolated letters: each letter's isolated form, right to left, without joining.</summary>
-    public static string IsolatedForms(string logical) =>
-        new(logical.Reverse().Select(c => ArabicJoiningData.Forms.TryGetValue(c, out var f) ? f.Isolated : c).ToArray());
+    /// <summary>The Arabic line as isolated letters: each letter shaped on its own (logical order; the label orders it).</summary>
+    public static string IsolatedForms(string logical) => string.Concat(logical.Select(c => TextShaping.ShapeArabic(c.ToString())));
 
     private static void Build()
     {
