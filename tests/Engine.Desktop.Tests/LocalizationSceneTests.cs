@@ -50,5 +50,9 @@ public sealed class LocalizationSceneTests : IDisposable
         int Column(int x) => Enumerable.Range(0, (int)r.Height).Count(y => joined[y * (int)r.Width + x]);
         Assert.True(Enumerable.Range((int)r.Width - 30, 25).Sum(Column) > 0, "no ink at the right end of the Arabic line");
         Assert.Equal(0, Enumerable.Range(0, 20).Sum(Column));
+
+        // The wider isolated letters still fit their box: nothing left of it.
+        var i = LocalizationTestScene.IsolatedRect;
+        Assert.DoesNotContain(true, Ink(shot, new Rect(0, i.Y, i.X, i.Height)));
     }
 }

@@ -61,18 +61,24 @@ public static class LocalizationTestScene
         isolated.WordWrap = false;
         Place(isolated.RectTransform, IsolatedRect);
 
-        root.AddComponent<Driver>().Binders = binders;
+        var driver = root.AddComponent<Driver>();
+        driver.Binders = binders;
+        driver.Isolated = isolated;
     }
 
     /// <summary>Leaves each binder in its language: disable one, change the language, and so on.</summary>
     private sealed class Driver : Behaviour
     {
         public LocalizationTextAssistant[] Binders = [];
+        public Label? Isolated;
         private int _frames;
 
         protected override void Update()
         {
             _frames++;
+            // Isolated letters are wider than joined ones: the comparison line shrinks until it fits its box
+            // (measured here, with the window's fonts; a little room for glyphs that overhang their advance).
+            while (_frames == 1 && Isolated is { } iso && iso.PreferredWidth > IsolatedRect.Width - 6 && iso.FontSize > 8) iso.FontSize -= 1;
             if (_frames == 2)
             {
                 Binders[0].Enabled = false;
