@@ -10,10 +10,9 @@ public sealed class AboutSection : IntroSection
 
     public override void BuildPanel(IntroHub hub, RectTransform content)
     {
-        var text = UIFactory.Label(content.GameObject, "AboutText",
-            $"{GameInfo.Title}\ncode {GameInfo.CodeVersion}\n{hub.View.StartVersion}\n\n" +
-            "블록을 맞추는 퍼즐 · ブロックパズル · 方块拼图",
-            14, new Color(0.15f, 0.15f, 0.2f));
+        var text = UIFactory.Label(content.GameObject, "AboutText", "", 14, new Color(0.15f, 0.15f, 0.2f)).Show(
+            GameInfo.Title + "\n" + HubText.L("about_code", "code {0}", GameInfo.CodeVersion) + "\n" + hub.View.StartVersion.ToString() + "\n\n"
+            + HubText.L("about_tagline", "A block-matching puzzle"));
         text.RectTransform.Stretch(8, 8, 8, 8);
     }
 }

@@ -41,8 +41,8 @@ public sealed class AccountSection : IntroSection, ICommonListener
     private bool _signingIn;
     private bool _opening;
     private Action? _whenSettled;
-    private string _state = "not signed in";
-    private string _last = "";
+    private LocalText _state = HubText.L("acct_not_signed_in", "not signed in");
+    private LocalText _last = LocalText.Empty;
     private string? _gvid;
     private string? _nickname;
     private Label? _info;
@@ -83,7 +83,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         var setup = (GVRESULT)CommonAPI.Initialize(this);
         if (setup != GVRESULT.SUCCESS)
         {
-            _state = "SDK not set up: " + setup;
+            _state = HubText.L("acct_no_sdk", "SDK not set up: {0}", setup);
             Refresh();
             return;
         }
@@ -92,7 +92,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         AuthAPI.AddPlatform(_testPlatform);
         if (BeforeSignIn?.Invoke(this) == true)
         {
-            _state = "waiting for consent";
+            _state = HubText.L("acct_waiting_consent", "waiting for consent");
             Refresh();
             return;
         }
@@ -104,7 +104,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         if (_signingIn || AuthAPI.Connected) return;
         _signingIn = true;
-        _state = "signing in as guest…";
+        _state = HubText.L("acct_signing_in", "signing in as guest…");
         Refresh();
         var storedGuestId = GVPlayerPrefs.GetString(GuestAuth.KEY_PLATFORM_ACCOUNT_ID, "") ?? "";
         List<object?> login = [storedGuestId, null, CommonAPI.RuntimeOS, "", "", GuestPlatformUserId(), CommonAPI.channel ?? "", "", "GUEST"];
@@ -128,8 +128,8 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _info = UIFactory.Label(go, "AccountInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 150), new Vector2(8, -4), new Vector2(0, 1));
 
-        Row(go, 0, ("Sign in", StartSignIn), ("Log out", LogOut), ("Link test", LinkTest));
-        Row(go, 1, ("Country", CommonAPI.RequestCountryCode), ("Help page", () => Page(false)), ("Coupon", () => Page(true)));
+        Row(go, 0, ("Sign in", HubText.L("acct_sign_in", "Sign in"), StartSignIn), ("Log out", HubText.L("acct_log_out", "Log out"), LogOut), ("Link test", HubText.L("acct_link_test", "Link test"), LinkTest));
+        Row(go, 1, ("Country", HubText.L("acct_country", "Country"), CommonAPI.RequestCountryCode), ("Help page", HubText.L("acct_help", "Help page"), () => Page(false)), ("Coupon", HubText.L("acct_coupon", "Coupon"), () => Page(true)));
 
         _result = UIFactory.Label(go, "AccountResult", "", 12, new Color(0.25f, 0.25f, 0.3f));
         _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 70), new Vector2(8, -244), new Vector2(0, 1));
@@ -138,12 +138,12 @@ public sealed class AccountSection : IntroSection, ICommonListener
 
     public override void OnPanelShown(IntroHub hub) => Refresh();
 
-    private static void Row(GameObject parent, int row, params (string Text, Action Click)[] buttons)
+    private static void Row(GameObject parent, int row, params (string Text, LocalText Caption, Action Click)[] buttons)
     {
         for (var i = 0; i < buttons.Length; i++)
         {
-            var (text, click) = buttons[i];
-            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), text, click, new Color(0.2f, 0.45f, 0.9f), 13);
+            var (text, caption, click) = buttons[i];
+            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), "", click, new Color(0.2f, 0.45f, 0.9f), 13).Show(caption);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), new Vector2(8 + i * 102, -160 - row * 38), new Vector2(0, 1));
         }
     }
@@ -152,7 +152,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         if (!AuthAPI.Connected)
         {
-            Show("nobody is signed in");
+            Show(HubText.L("acct_nobody", "nobody is signed in"));
             return;
         }
         AuthAPI.RequestLogoutAll();
@@ -162,10 +162,10 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         if (!AuthAPI.Connected || _testPlatform == null)
         {
-            Show("sign in first");
+            Show(HubText.L("acct_sign_in_first", "sign in first"));
             return;
         }
-        Show("linking the test platform…");
+        Show(HubText.L("acct_linking", "linking the test platform…"));
         AuthAPI.RequestLinkAccount(_testPlatform);
     }
 
@@ -173,7 +173,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         if (_gvid == null)
         {
-            Show("sign in first");
+            Show(HubText.L("acct_sign_in_first", "sign in first"));
             return;
         }
         if (coupon) CommonAPI.RequestCouponUrl(_gvid);
@@ -187,7 +187,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         if (!CommonAPI.IsGetVersionInfo)
         {
-            _state = "signed in (no game server this start)";
+            _state = HubText.L("acct_no_game_server", "signed in (no game server this start)");
             Refresh();
             Settled();
             return;
@@ -195,7 +195,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         if (!string.IsNullOrEmpty(CommonAPI.SessionID))
         {
             // Another part of the game opened one already; a second login would restart the numbering.
-            _state = "signed in (the game session was open already)";
+            _state = HubText.L("acct_session_open", "signed in (the game session was open already)");
             Refresh();
             Settled();
             return;
@@ -214,18 +214,18 @@ public sealed class AccountSection : IntroSection, ICommonListener
                     var data = GVJson.GetPropAsObject(reply, "data");
                     if (!GVJson.GetPropAsBool(reply, "success", false) || data == null)
                     {
-                        _state = "signed in; game server refused: " + GVJson.GetPropAsString(reply, "msg", "");
+                        _state = HubText.L("acct_refused", "signed in; game server refused: {0}", GVJson.GetPropAsString(reply, "msg", ""));
                         Refresh();
                         return;
                     }
                     CommonAPI.SessionID = GVJson.GetPropAsString(data, "sessionId", "");
                     _gvid = GVJson.GetPropAsString(data, "gvid", "");
                     _nickname = GVJson.GetPropAsString(data, "nickname", "");
-                    _state = "signed in";
+                    _state = HubText.L("acct_signed_in", "signed in");
                     Refresh();
                 }, ex =>
                 {
-                    _state = "signed in; game server unreachable";
+                    _state = HubText.L("acct_unreachable", "signed in; game server unreachable");
                     Log.Warning("[Account] user/login: " + ex.Message);
                     Refresh();
                 });
@@ -233,7 +233,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         catch (GVException ex)
         {
             _opening = false;
-            _state = "signed in; " + ex.Message;
+            _state = HubText.L("acct_signed_in_error", "signed in; {0}", ex.Message);
             Refresh();
             Settled();
         }
@@ -246,12 +246,12 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _signingIn = false;
         if (result == null)
         {
-            _state = "sign-in failed: " + IntroHub.Brief(error);
+            _state = HubText.L("acct_failed", "sign-in failed: {0}", IntroHub.Brief(error));
             Refresh();
             Settled();
             return;
         }
-        _state = "signed in; opening the game session…";
+        _state = HubText.L("acct_opening", "signed in; opening the game session…");
         Refresh();
         AuthAPI.__Internal.OnPlatformAuthComplete(platformId);
         OpenGameSession();
@@ -261,27 +261,27 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         _gvid = null;
         _nickname = null;
-        _state = result?.success == true ? "signed out" : "sign-out failed";
+        _state = result?.success == true ? HubText.L("acct_signed_out", "signed out") : HubText.L("acct_sign_out_failed", "sign-out failed");
         Refresh();
     }
 
     public void OnLinkAccount(GVLinkResult? result, PlatformID platformId, Exception? error) =>
-        Show(result != null ? "linked: " + result.msg : "link failed: " + error?.Message);
+        Show(result != null ? HubText.L("acct_linked", "linked: {0}", result.msg) : HubText.L("acct_link_failed", "link failed: {0}", error?.Message));
 
     public void OnUnlinkAccount(GVBaseResult? result, GVException? error) =>
-        Show(result != null ? "removed: " + result.msg : "removal failed: " + error?.Message);
+        Show(result != null ? HubText.L("acct_removed", "removed: {0}", result.msg) : HubText.L("acct_remove_failed", "removal failed: {0}", error?.Message));
 
     public void OnVerify(GVBaseResult? result, PlatformID platformId) =>
-        Show("verify " + platformId + ": " + (result?.success == true ? "ok" : result?.msg));
+        Show(HubText.L("acct_verify", "verify {0}: {1}", platformId, result?.success == true ? HubText.L("word_ok", "ok") : result?.msg));
 
     public void OnCountryCode(GVCountryCodeResult? result, GVException? error) =>
-        Show(result != null ? "country by IP: " + result.countryCode : "country failed: " + error?.Result);
+        Show(result != null ? HubText.L("acct_country_ip", "country by IP: {0}", result.countryCode) : HubText.L("acct_country_failed", "country failed: {0}", error?.Result));
 
     public void OnInGameCs(GVInGameCsResult? result, GVException? error) =>
-        Show(result != null ? "help page:\n" + result.url : "help page failed: " + error?.Result);
+        Show(result != null ? HubText.L("acct_help_page", "help page:\n{0}", result.url) : HubText.L("acct_help_failed", "help page failed: {0}", error?.Result));
 
     public void OnCouponUrl(GVCouponResult? result, GVException? error) =>
-        Show(result != null ? "coupon page:\n" + result.url : "coupon page failed: " + error?.Result);
+        Show(result != null ? HubText.L("acct_coupon_page", "coupon page:\n{0}", result.url) : HubText.L("acct_coupon_failed", "coupon page failed: {0}", error?.Result));
 
     public void OnGetVersion(GVVersionResult? result, GVException? error) { }
     public void OnAdjustIDSave(GVAdjustIDSaveResult? result, GVException? error) { }
@@ -291,38 +291,44 @@ public sealed class AccountSection : IntroSection, ICommonListener
 
     // ---- showing ------------------------------------------------------------------------
 
-    private void Show(string text)
+    private void Show(LocalText text)
     {
         _last = text;
         Refresh();
     }
 
     /// <summary>What the status board says: who is signed in and whether consent is held.</summary>
-    public string Summary()
+    public LocalText Summary()
     {
-        var who = _gvid is { Length: > 0 } ? $"guest #{_gvid}" : _state;
-        var consent = CommonAPI.IsAcceptTerms(null) ? "consent ✓" : "consent missing";
-        return $"{who} · {consent}";
+        var who = _gvid is { Length: > 0 } ? HubText.L("acct_guest", "guest #{0}", _gvid) : _state;
+        var consent = CommonAPI.IsAcceptTerms(null) ? HubText.L("acct_consent_ok", "consent ✓") : HubText.L("acct_consent_missing", "consent missing");
+        return who + " · " + consent;
     }
 
     private void Refresh()
     {
         _hub?.SetStatus(StatusKey, Summary());
-        if (_info != null) _info.Text = Details();
-        if (_result != null) _result.Text = _last;
+        _info?.Show(Details());
+        _result?.Show(_last);
     }
 
-    private string Details()
+    private LocalText Details()
     {
         var platform = AuthAPI.CurrentPlatformAuth;
         var linked = AuthAPI.LinkedAccounts == null ? "-" : string.Join(", ", AuthAPI.LinkedAccounts);
-        var agreed = GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99) switch { 1 => "agreed", 0 => "not agreed", _ => "never asked" };
-        return string.Join("\n",
+        var agreed = GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99) switch
+        {
+            1 => HubText.L("acct_agreed", "agreed"),
+            0 => HubText.L("acct_not_agreed", "not agreed"),
+            _ => HubText.L("acct_never_asked", "never asked"),
+        };
+        LocalText OnOff(bool on) => on ? HubText.L("word_on", "on") : HubText.L("word_off", "off");
+        return LocalText.Join("\n", [
             _state,
-            _gvid is { Length: > 0 } ? $"account {_gvid} · {_nickname}" : "account -",
-            $"platform {(platform == null ? "-" : platform.ID.ToString())}{(AuthAPI.Connected ? " (connected)" : "")} · linked {linked}",
-            $"terms: {agreed} · regime {CommonAPI.CurrentAreaTermsType}",
-            $"push {(PushAPI.IsAgreePush ? "on" : "off")} · night push {(PushAPI.IsNightAgreePush ? "on" : "off")}",
-            $"game session {(string.IsNullOrEmpty(CommonAPI.SessionID) ? "closed" : "open")}");
+            _gvid is { Length: > 0 } ? HubText.L("acct_account", "account {0} · {1}", _gvid, _nickname) : HubText.L("acct_no_account", "account -"),
+            HubText.L("acct_platform", "platform {0}{1} · linked {2}", platform == null ? "-" : platform.ID.ToString(), AuthAPI.Connected ? HubText.L("acct_connected", " (connected)") : "", linked),
+            HubText.L("acct_terms", "terms: {0} · regime {1}", agreed, CommonAPI.CurrentAreaTermsType),
+            HubText.L("acct_push", "push {0} · night push {1}", OnOff(PushAPI.IsAgreePush), OnOff(PushAPI.IsNightAgreePush)),
+            HubText.L("acct_session", "game session {0}", string.IsNullOrEmpty(CommonAPI.SessionID) ? HubText.L("word_closed", "closed") : HubText.L("word_open", "open"))]);
     }
 }
