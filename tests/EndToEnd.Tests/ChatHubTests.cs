@@ -31,9 +31,9 @@ public class ChatHubTests
         Assert.True(run.RunToIntro(), "the start did not reach Intro");
         Press("Menu_Chat");
         Press("Chat_Connect");
-        Assert.True(StepUntil(() => Text("Status_Chat").Contains("connected as", StringComparison.Ordinal)), Text("Status_Chat"));
+        Assert.True(StepUntil(() => run.Log.Has("[Intro] Chat: connected as")), Text("Status_Chat"));
         Press("Chat_Join");
-        Assert.True(StepUntil(() => Text("Status_Chat").EndsWith("public/lobby · 3 subscribed", StringComparison.Ordinal)), Text("Status_Chat"));
+        Assert.True(StepUntil(() => run.Log.Has(" · public/lobby · 3 subscribed")), Text("Status_Chat"));
 
         using var b = new PlainPlayer(run.Sandbox);
         Sync(() => b.SignInAndConnect());
@@ -52,6 +52,6 @@ public class ChatHubTests
         Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
 
         Press("Chat_Disconnect");
-        Assert.EndsWith("</color>  disconnected", Text("Status_Chat"), StringComparison.Ordinal);
+        Assert.EndsWith(": disconnected", run.Log.Lines.Last(l => l.Message.StartsWith("[Intro] Chat: ", StringComparison.Ordinal)).Message, StringComparison.Ordinal);
     }
 }

@@ -29,7 +29,7 @@ public class HubLayoutTests
         // A line long enough to wrap pushes the next one down instead of running into it.
         const string failure = "sign-in failed: GVRESULT : NETWORK_ERROR, Message : Cannot connect to destination host, StatusCode : 0 · consent ✓";
         var hub = GameObject.Find("IntroView")!.Components.Single(c => c.GetType().Name == "IntroHub");
-        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", failure]);
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", failure]);
         Assert.Equal(failure, hub.GetType().GetMethod("GetStatus")!.Invoke(hub, ["Account"]));
         var lines = GameObject.Find("StatusBoard")!.Children.Select(c => c.GetComponent<Label>()!).ToList();
         Assert.True(lines.Count >= 7, "few status lines: " + lines.Count);

@@ -44,7 +44,7 @@ public class ShopTests
         Assert.Equal((1, 1), (DeviceCalls(run, "purchase"), DeviceCalls(run, "consume")));
         Assert.Empty(run.Wiring.Device.Billing!.Owned);
         Assert.Empty(PurchaseAPI.Processor!.PendingPurchases);
-        Assert.Contains("Gems: 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.EndsWith(": 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal); // in the player's language
         Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("\"fullJson\":\"{", StringComparison.Ordinal));
     }
 

@@ -108,6 +108,9 @@ public sealed class IntroHub : Behaviour
     /// the board shows it after the section's name, so <paramref name="text"/> does not repeat it.
     /// The board shows it in the player's language; the log line is in English.
     /// </summary>
+    public void SetStatus(string key, string text) => SetStatus(key, LocalText.Data(text));
+
+    /// <inheritdoc cref="SetStatus(string, string)"/>
     public void SetStatus(string key, LocalText text)
     {
         if (!_statusLines.ContainsKey(key))
