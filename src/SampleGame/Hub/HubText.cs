@@ -92,6 +92,13 @@ public static class HubText
         return label;
     }
 
+    /// <summary>Stops the label following the language (before it shows data set some other way).</summary>
+    public static Label Unfollow(this Label label)
+    {
+        if (label.GetComponent<HubTextFollower>() is { } follower) follower.Text = null;
+        return label;
+    }
+
     /// <summary>Shows <paramref name="text"/> on the button's caption and keeps it in the player's language.</summary>
     public static Button Show(this Button button, LocalText text)
     {
@@ -109,7 +116,7 @@ public static class HubText
     /// <summary>Puts a label's <see cref="LocalText"/> in again on every language change while it is enabled, and when it is enabled.</summary>
     private sealed class HubTextFollower : Behaviour
     {
-        public LocalText Text = LocalText.Empty;
+        public LocalText? Text;
 
         protected override void OnEnable()
         {
@@ -126,7 +133,7 @@ public static class HubText
 
         private void Apply()
         {
-            if (GetComponent<Label>() is { } label) label.Text = Text.ToString();
+            if (Text != null && GetComponent<Label>() is { } label) label.Text = Text.ToString();
         }
     }
 }
