@@ -47,7 +47,7 @@ public class HubLayoutTests
 
         // A server's words on the board are shown as written, beside the section's coloured name.
         const string hostile = "stopped: <size=40><color=red>FREE GEMS</color></size>";
-        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", hostile]);
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", hostile]);
         var account = GameObject.Find("Status_Account")!.GetComponent<Label>()!;
         Assert.Equal(hostile, string.Concat(account.Runs.Skip(1).Select(r => r.Text)).TrimStart());
         Assert.All(account.Runs, r => Assert.Equal(12, r.Size));

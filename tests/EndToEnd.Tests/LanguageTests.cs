@@ -79,7 +79,7 @@ public class LanguageTests
                 run.StepUntil(() => false, maxFrames: 2);
                 Assert.Equal(Lang.EN_TEXT, LocalizationAPI.currentLanguage);
                 Assert.Equal(("Galvor Puzzle", "Language"), (Text("Title"), ButtonText("Menu_Language")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 2 tables · 18 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 203 texts", Text("Status_Language"));
             }
         }
         finally { Directory.Delete(user, true); }
