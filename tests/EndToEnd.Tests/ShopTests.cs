@@ -190,7 +190,7 @@ public class ShopTests
             Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
             Assert.DoesNotContain("\"signature\":\"", log.Replace("\"signature\":\"****\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
-            var signedIn = log.IndexOf("[Intro] Account: guest #", StringComparison.Ordinal);
+            var signedIn = log.IndexOf("[Intro] Account: signed in as guest", StringComparison.Ordinal);
             var asked = log.IndexOf("[Intro] Shop: a yen purchase needs your age", StringComparison.Ordinal);
             Assert.True(signedIn >= 0 && asked > signedIn, "the yen purchase was not held for the age of the signed-in Japanese account");
             Assert.Contains("[Intro] Shop: limit: ¥12,000 is over the limit for your age group", log);

@@ -15,7 +15,10 @@ namespace SampleGame.Hub;
 /// The player's account: at Intro the game sets the SDK up with its own listener and signs in as a
 /// guest (a random platform user id made once and kept; the guest id the SDK stored goes back as
 /// element 0), then opens its game-server session. The panel shows who is signed in and the consent
-/// state, and offers log out, a test-platform link, the country, help and coupon pages.
+/// state, and runs every sign-in operation: guest and test-platform sign-in, sign-in with the last
+/// platform, log out, link, verify and removal of the test platform, the channeling check, the
+/// country, help and coupon pages. Removal is a confirm button: a tap while there is nothing to
+/// remove says why.
 /// </summary>
 public sealed class AccountSection : IntroSection, ICommonListener
 {
@@ -47,6 +50,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
     private string? _nickname;
     private Label? _info;
     private Label? _result;
+    private CYUIConfirmButton? _unlink;
 
     public override string Title => "Account";
 
@@ -125,29 +129,52 @@ public sealed class AccountSection : IntroSection, ICommonListener
     public override void BuildPanel(IntroHub hub, RectTransform content)
     {
         var go = content.GameObject;
-        _info = UIFactory.Label(go, "AccountInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info = UIFactory.Label(go, "AccountInfo", "", 12, new Color(0.15f, 0.15f, 0.2f));
         _info.RichText = false; // names and messages from the platform, shown as written
-        _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 150), new Vector2(8, -4), new Vector2(0, 1));
+        _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 100), new Vector2(8, -2), new Vector2(0, 1));
 
         Row(go, 0, ("Sign in", HubText.L("acct_sign_in", "Sign in"), StartSignIn), ("Log out", HubText.L("acct_log_out", "Log out"), LogOut), ("Link test", HubText.L("acct_link_test", "Link test"), LinkTest));
-        Row(go, 1, ("Country", HubText.L("acct_country", "Country"), CommonAPI.RequestCountryCode), ("Help page", HubText.L("acct_help", "Help page"), () => Page(false)), ("Coupon", HubText.L("acct_coupon", "Coupon"), () => Page(true)));
+        Row(go, 1, ("Test sign-in", HubText.L("acct_test_sign_in", "Test sign-in"), TestSignIn), ("Last platform", HubText.L("acct_last_platform", "Last platform"), LastPlatform), ("Verify", HubText.L("acct_verify_button", "Verify"), Verify));
+        _unlink = ConfirmButton(go, "Account_Unlink", HubText.L("acct_remove_test", "Remove test"), 2, 0, Unlink, UnlinkRefused);
+        Row(go, 2, 1, ("Channeling", HubText.L("acct_channeling", "Channeling"), Channeling), ("Country", HubText.L("acct_country", "Country"), CommonAPI.RequestCountryCode));
+        Row(go, 3, ("Help page", HubText.L("acct_help", "Help page"), () => Page(false)), ("Coupon", HubText.L("acct_coupon", "Coupon"), () => Page(true)));
 
         _result = UIFactory.Label(go, "AccountResult", "", 12, new Color(0.25f, 0.25f, 0.3f));
         _result.RichText = false;
-        _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 70), new Vector2(8, -244), new Vector2(0, 1));
+        _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 66), new Vector2(8, -250), new Vector2(0, 1));
         Refresh();
     }
 
     public override void OnPanelShown(IntroHub hub) => Refresh();
 
-    private static void Row(GameObject parent, int row, params (string Text, LocalText Caption, Action Click)[] buttons)
+    private const float RowTop = -110, RowStep = 34;
+
+    private static Vector2 Slot(int row, int column) => new(8 + column * 102, RowTop - row * RowStep);
+
+    private static void Row(GameObject parent, int row, params (string Text, LocalText Caption, Action Click)[] buttons) => Row(parent, row, 0, buttons);
+
+    private static void Row(GameObject parent, int row, int firstColumn, params (string Text, LocalText Caption, Action Click)[] buttons)
     {
         for (var i = 0; i < buttons.Length; i++)
         {
             var (text, caption, click) = buttons[i];
-            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), "", click, new Color(0.2f, 0.45f, 0.9f), 13).Show(caption);
-            b.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), new Vector2(8 + i * 102, -160 - row * 38), new Vector2(0, 1));
+            var b = UIFactory.Button(parent, "Account_" + text.Replace(' ', '_'), "", click, new Color(0.2f, 0.45f, 0.9f), 12).Show(caption);
+            b.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), Slot(row, firstColumn + i), new Vector2(0, 1));
         }
+    }
+
+    /// <summary>A button that looks disabled while its action cannot run, and says why when tapped then.</summary>
+    private static CYUIConfirmButton ConfirmButton(GameObject parent, string name, LocalText text, int row, int column, Action click, Action refused)
+    {
+        var bg = UIFactory.Panel(parent, name, new Color(0.2f, 0.45f, 0.9f), 8);
+        var button = bg.GameObject.AddComponent<CYUIConfirmButton>();
+        button.TargetGraphic = bg;
+        var label = UIFactory.Label(bg.GameObject, "Text", "", 12, Color.White, TextAnchor.MiddleCenter).Show(text);
+        label.RectTransform.Stretch();
+        button.OnClick.AddListener(click);
+        button.onDisableClick.AddListener(refused);
+        bg.RectTransform.Place(new Vector2(0, 1), new Vector2(96, 30), Slot(row, column), new Vector2(0, 1));
+        return button;
     }
 
     private void LogOut()
@@ -170,6 +197,85 @@ public sealed class AccountSection : IntroSection, ICommonListener
         Show(HubText.L("acct_linking", "linking the test platform…"));
         AuthAPI.RequestLinkAccount(_testPlatform);
     }
+
+    /// <summary>Signs in with the sandbox's test platform (its own account, or the one it is linked to).</summary>
+    private void TestSignIn()
+    {
+        if (_testPlatform == null || _signingIn) return;
+        _signingIn = true;
+        _state = HubText.L("acct_signing_in_test", "signing in with the test platform…");
+        Show(LocalText.Empty);
+        AuthAPI.RequestAuth(_testPlatform, new List<object?>());
+    }
+
+    /// <summary>Signs in again with the platform stored last, as a game does at its start.</summary>
+    private void LastPlatform()
+    {
+        if (_signingIn) return;
+        var stored = (PlatformID)GVPlayerPrefs.GetInt(AuthAPI.KEY_PLATFORM_ID, (int)PlatformID.None);
+        if (!AuthAPI.LoginWithLastPlatform())
+        {
+            Show(HubText.L("acct_last_none", "last platform: none stored"));
+            return;
+        }
+        _signingIn = true;
+        _state = HubText.L("acct_signing_in_last", "signing in with the last platform…");
+        Show(HubText.L("acct_last", "last platform: {0}{1}", stored, stored == PlatformID.Guest ? HubText.L("acct_last_guest", " (the guest's login needs its parameters: this fails)") : ""));
+    }
+
+    /// <summary>Checks the current platform's login against the session; the answer arrives at <see cref="OnVerify"/>.</summary>
+    private void Verify()
+    {
+        var platform = AuthAPI.CurrentPlatformAuth;
+        if (platform == null)
+        {
+            Show(HubText.L("acct_sign_in_first", "sign in first"));
+            return;
+        }
+        Show(HubText.L("acct_verifying", "verifying {0}…", platform.ID));
+        AuthAPI.RequestVerify(platform);
+    }
+
+    private bool CanUnlink => AuthAPI.Connected && AuthAPI.IsLinkedAccount(PlatformID.Dev_windows) && _testPlatform != null;
+
+    private void Unlink()
+    {
+        if (!CanUnlink)
+        {
+            UnlinkRefused();
+            return;
+        }
+        Show(HubText.L("acct_removing", "removing the test platform…"));
+        try
+        {
+            AuthAPI.RequestUnlinkAccount(_testPlatform!);
+        }
+        catch (Exception ex) when (ex is GVException or ArgumentException)
+        {
+            Show(HubText.L("acct_removal_refused", "removal refused: {0}", IntroHub.Brief(ex)));
+        }
+    }
+
+    private void UnlinkRefused() =>
+        Show(AuthAPI.Connected ? HubText.L("acct_nothing_link_first", "nothing to remove: link the test platform first") : HubText.L("acct_nothing_sign_in_first", "nothing to remove: sign in first"));
+
+    /// <summary>Asks the platform whether sign-in, social features and analytics are allowed in the player's country.</summary>
+    private void Channeling()
+    {
+        Show(HubText.L("acct_channeling_checking", "checking the channeling country…"));
+        try
+        {
+            CommonAPI.__Observable.RequestCorlayChannelingCountryCheckAsObservable().Subscribe(
+                d => MainThread.Post(() => Show(d == null ? HubText.L("acct_channeling_none", "channeling: no answer") : HubText.L("acct_channeling_result", "channeling {0}: login {1} · social {2} · analytics {3}", d.reqCountryCd ?? "-", YesNo(d.UseLogin), YesNo(d.UseSocial), YesNo(d.UseBloomly)))),
+                ex => MainThread.Post(() => Show(HubText.L("acct_channeling_failed", "channeling check failed: {0}", IntroHub.Brief(ex)))));
+        }
+        catch (Exception ex)
+        {
+            Show(HubText.L("acct_channeling_failed", "channeling check failed: {0}", ex.Message));
+        }
+    }
+
+    private static LocalText YesNo(bool value) => value ? HubText.L("word_yes", "yes") : HubText.L("word_no", "no");
 
     private void Page(bool coupon)
     {
@@ -253,7 +359,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
             Settled();
             return;
         }
-        _state = HubText.L("acct_opening", "signed in; opening the game session…");
+        _state = HubText.L("acct_opening_with", "signed in with {0}; opening the game session…", platformId);
         Refresh();
         AuthAPI.__Internal.OnPlatformAuthComplete(platformId);
         OpenGameSession();
@@ -268,13 +374,13 @@ public sealed class AccountSection : IntroSection, ICommonListener
     }
 
     public void OnLinkAccount(GVLinkResult? result, PlatformID platformId, Exception? error) =>
-        Show(result != null ? HubText.L("acct_linked", "linked: {0}", result.msg) : HubText.L("acct_link_failed", "link failed: {0}", error?.Message));
+        Show(result != null ? HubText.L("acct_linked_platform", "linked {0}: {1}", platformId, result.msg) : HubText.L("acct_link_failed", "link failed: {0}", IntroHub.Brief(error)));
 
     public void OnUnlinkAccount(GVBaseResult? result, GVException? error) =>
-        Show(result != null ? HubText.L("acct_removed", "removed: {0}", result.msg) : HubText.L("acct_remove_failed", "removal failed: {0}", error?.Message));
+        Show(result != null ? HubText.L("acct_removed_test", "removed the test platform: {0}", result.msg) : HubText.L("acct_remove_failed", "removal failed: {0}", IntroHub.Brief(error)));
 
     public void OnVerify(GVBaseResult? result, PlatformID platformId) =>
-        Show(HubText.L("acct_verify", "verify {0}: {1}", platformId, result?.success == true ? HubText.L("word_ok", "ok") : result?.msg));
+        Show(HubText.L("acct_verify", "verify {0}: {1}", platformId, result?.success == true ? HubText.L("word_ok", "ok") : HubText.L("acct_failed_reason", "failed ({0})", result?.msg)));
 
     public void OnCountryCode(GVCountryCodeResult? result, GVException? error) =>
         Show(result != null ? HubText.L("acct_country_ip", "country by IP: {0}", result.countryCode) : HubText.L("acct_country_failed", "country failed: {0}", error?.Result));
@@ -299,10 +405,12 @@ public sealed class AccountSection : IntroSection, ICommonListener
         Refresh();
     }
 
-    /// <summary>What the status board says: who is signed in and whether consent is held.</summary>
+    /// <summary>What the status board (and so the log) says: who is signed in, never an account id, and whether consent is held.</summary>
     public LocalText Summary()
     {
-        var who = _gvid is { Length: > 0 } ? HubText.L("acct_guest", "guest #{0}", _gvid) : _state;
+        var who = _gvid is { Length: > 0 } && AuthAPI.Connected
+            ? HubText.L("acct_signed_in_as", "signed in as {0}", AuthAPI.CurrentPlatformID == PlatformID.Guest ? HubText.L("acct_as_guest", "guest") : HubText.L("acct_as_test", "test player"))
+            : _state;
         var consent = CommonAPI.IsAcceptTerms(null) ? HubText.L("acct_consent_ok", "consent ✓") : HubText.L("acct_consent_missing", "consent missing");
         return who + " · " + consent;
     }
@@ -312,6 +420,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _hub?.SetStatus(StatusKey, Summary());
         _info?.Show(Details());
         _result?.Show(_last);
+        if (_unlink != null) _unlink.Interactable = CanUnlink;
     }
 
     private LocalText Details()
@@ -328,9 +437,9 @@ public sealed class AccountSection : IntroSection, ICommonListener
         return LocalText.Join("\n", [
             _state,
             _gvid is { Length: > 0 } ? HubText.L("acct_account", "account {0} · {1}", _gvid, _nickname) : HubText.L("acct_no_account", "account -"),
-            HubText.L("acct_platform", "platform {0}{1} · linked {2}", platform == null ? "-" : platform.ID.ToString(), AuthAPI.Connected ? HubText.L("acct_connected", " (connected)") : "", linked),
-            HubText.L("acct_terms", "terms: {0} · regime {1}", agreed, CommonAPI.CurrentAreaTermsType),
-            HubText.L("acct_push", "push {0} · night push {1}", OnOff(PushAPI.IsAgreePush), OnOff(PushAPI.IsNightAgreePush)),
+            HubText.L("acct_platform_only", "platform {0}{1}", platform == null ? "-" : platform.ID.ToString(), AuthAPI.Connected ? HubText.L("acct_connected", " (connected)") : ""),
+            HubText.L("acct_linked_list", "linked {0}", linked),
+            HubText.L("acct_terms_line", "terms {0} · {1} · push {2} · night {3}", agreed, CommonAPI.CurrentAreaTermsType, OnOff(PushAPI.IsAgreePush), OnOff(PushAPI.IsNightAgreePush)),
             HubText.L("acct_session", "game session {0}", string.IsNullOrEmpty(CommonAPI.SessionID) ? HubText.L("word_closed", "closed") : HubText.L("word_open", "open"))]);
     }
 }

@@ -38,6 +38,9 @@ public sealed class IntroHub : Behaviour
     /// <summary>The section whose panel is open, or null.</summary>
     public IntroSection? OpenSection { get; private set; }
 
+    /// <summary>Raised each time a section's panel opens (the game's event tracker counts them).</summary>
+    public event Action<IntroSection>? SectionOpened;
+
     /// <summary>The title shown over a section's panel; by default its <see cref="IntroSection.Title"/> (the language section localizes it).</summary>
     public Func<IntroSection, string> PanelTitleOf { get; set; } = s => s.Title;
 
@@ -195,6 +198,7 @@ public sealed class IntroHub : Behaviour
         _panelArea.SetActive(true);
         OpenSection = section;
         section.OnPanelShown(this);
+        SectionOpened?.Invoke(section);
     }
 
     public void Close()
