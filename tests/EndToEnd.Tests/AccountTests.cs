@@ -58,9 +58,16 @@ public class AccountTests
         GameObject.Find(name)!.GetComponent<Button>()!.Press();
     }
 
-    private static string Result() => GameObject.Find("AccountResult")!.GetComponent<Label>()!.Text;
+    // The panel in English (it follows the player's language, Korean at the start).
+    private static string Result() => English("AccountResult");
 
-    private static string Info() => GameObject.Find("AccountInfo")!.GetComponent<Label>()!.Text;
+    private static string Info() => English("AccountInfo");
+
+    private static string English(string label)
+    {
+        GVFramework.LocalizationAPI.LocalizationLanguageChange(GVFramework.LocalizationAPI.Language.EN_TEXT, false);
+        return GameObject.Find(label)!.GetComponent<Label>()!.Text;
+    }
 
     /// <summary>Presses <paramref name="button"/> and waits until the panel's result line starts with <paramref name="expected"/>.</summary>
     private static void Run(GameRun run, string button, string expected)

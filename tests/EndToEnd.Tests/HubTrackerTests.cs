@@ -12,7 +12,12 @@ public class HubTrackerTests
         GameObject.Find(name)!.GetComponent<Button>()!.Press();
     }
 
-    private static string Counts() => GameObject.Find("AboutCounts")!.GetComponent<Label>()!.Text;
+    // The page in English (it follows the player's language, Korean at the start).
+    private static string Counts()
+    {
+        GVFramework.LocalizationAPI.LocalizationLanguageChange(GVFramework.LocalizationAPI.Language.EN_TEXT, false);
+        return GameObject.Find("AboutCounts")!.GetComponent<Label>()!.Text;
+    }
 
     [Fact]
     public void Section_opens_and_purchases_are_counted_on_About_and_the_first_purchase_unlocks_an_achievement_that_is_kept()

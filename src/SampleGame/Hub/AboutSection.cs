@@ -46,10 +46,9 @@ public sealed class AboutSection : IntroSection, ISocialListener
 
     public override void BuildPanel(IntroHub hub, RectTransform content)
     {
-        var text = UIFactory.Label(content.GameObject, "AboutText",
-            $"{GameInfo.Title}\ncode {GameInfo.CodeVersion}\n{hub.View.StartVersion}\n\n" +
-            "블록을 맞추는 퍼즐 · ブロックパズル · 方块拼图",
-            14, new Color(0.15f, 0.15f, 0.2f));
+        var text = UIFactory.Label(content.GameObject, "AboutText", "", 14, new Color(0.15f, 0.15f, 0.2f)).Show(
+            GameInfo.Title + "\n" + HubText.L("about_code", "code {0}", GameInfo.CodeVersion) + "\n" + hub.View.StartVersion.ToString() + "\n\n"
+            + HubText.L("about_tagline", "A block-matching puzzle"));
         text.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 150), new Vector2(8, -8), new Vector2(0, 1));
         _counts = UIFactory.Label(content.GameObject, "AboutCounts", "", 13, new Color(0.2f, 0.3f, 0.5f));
         _counts.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 120), new Vector2(8, -170), new Vector2(0, 1));
@@ -59,19 +58,18 @@ public sealed class AboutSection : IntroSection, ISocialListener
     public override void OnPanelShown(IntroHub hub) => Refresh();
 
     /// <summary>What the page says about this run's events and the achievements.</summary>
-    public string CountsText()
+    public LocalText CountsText()
     {
         var unlocked = Achievements.UnlockedIds;
-        var achievements = string.Join("\n", LocalAchievements.Names.Select(a =>
-            (unlocked.Contains(a.Key, StringComparer.Ordinal) ? "✓ " : "· ") + a.Value));
-        return $"Events this run: {Tracker.Total}\n" +
-               $"{Tracker.Count(HubEventTracker.SectionOpenEvent)} section opens · {Tracker.Count(HubEventTracker.PurchaseEvent)} purchases\n\n" +
-               "Achievements\n" + achievements;
+        var achievements = LocalText.Join("\n", LocalAchievements.Names.Select(a =>
+            (unlocked.Contains(a.Key, StringComparer.Ordinal) ? "✓ " : "· ") + HubText.L("ach_" + a.Key, a.Value)));
+        return HubText.L("about_counts", "Events this run: {0}\n{1} section opens · {2} purchases\n\nAchievements\n",
+            Tracker.Total, Tracker.Count(HubEventTracker.SectionOpenEvent), Tracker.Count(HubEventTracker.PurchaseEvent)) + achievements;
     }
 
     private void Refresh()
     {
-        if (_counts != null) _counts.Text = CountsText();
+        _counts?.Show(CountsText());
     }
 
     private void OnSectionOpened(IntroSection section) => GVEventTracker.TrackSequentialEvent(HubEventTracker.SectionOpenEvent);

@@ -57,11 +57,11 @@ public sealed class AssetsSection : IntroSection
         var url = Application.GetSetting(ServerUrlSetting);
         if (string.IsNullOrWhiteSpace(url))
         {
-            hub.SetStatus(StatusKey, "no asset server set (" + ServerUrlSetting + ")");
+            hub.SetStatus(StatusKey, HubText.L("assets_no_server", "no asset server set ({0})", ServerUrlSetting));
             yield break;
         }
         var platform = Application.GetSetting(PlatformSetting) ?? DefaultPlatform;
-        hub.SetStatus(StatusKey, "checking for new content…");
+        hub.SetStatus(StatusKey, HubText.L("assets_checking", "checking for new content…"));
         var version = AssetManager.Initialize(url, platform);
         yield return version;
 
@@ -69,11 +69,11 @@ public sealed class AssetsSection : IntroSection
         if (!string.IsNullOrEmpty(version.error))
         {
             // Bundles open only through the server's manifest: without it nothing here can be shown.
-            hub.SetStatus(StatusKey, "the asset server does not answer; content not shown (tried again next start)");
+            hub.SetStatus(StatusKey, HubText.L("assets_no_answer", "the asset server does not answer; content not shown (tried again next start)"));
             yield break;
         }
         if (list.Length == 0)
-            _patchText = $"up to date ({AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0} bundles)";
+            _patchText = HubText.L("assets_up_to_date", "up to date ({0} bundles)", AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0);
         else
         {
             var total = Utility.GetPatchFileSizeTotal(list);
@@ -88,8 +88,8 @@ public sealed class AssetsSection : IntroSection
             FailedCount = patch.failedFiles.Count();
             PatchedCount = list.Length - FailedCount;
             _patchText = FailedCount == 0
-                ? $"patched {PatchedCount} files, {GVUtility.FileSizeToFormattedString(total)}"
-                : $"patched {PatchedCount} of {list.Length} files, {FailedCount} failed (fetched again next start)";
+                ? HubText.L("assets_patched", "patched {0} files, {1}", PatchedCount, GVUtility.FileSizeToFormattedString(total))
+                : HubText.L("assets_patched_some", "patched {0} of {1} files, {2} failed (fetched again next start)", PatchedCount, list.Length, FailedCount);
             yield return new WaitForSecondsRealtime(0.6f);
             if (_patchScreen != null) GameObject.Destroy(_patchScreen);
             _patchScreen = null;
@@ -98,7 +98,7 @@ public sealed class AssetsSection : IntroSection
         yield return ShowContent(hub);
     }
 
-    private string _patchText = "";
+    private LocalText _patchText = LocalText.Empty;
 
     private IEnumerator ShowContent(IntroHub hub)
     {
@@ -109,14 +109,14 @@ public sealed class AssetsSection : IntroSection
         }
         catch (AssetBundleOpenException ex)
         {
-            hub.SetStatus(StatusKey, _patchText + " · content not on this device yet");
+            hub.SetStatus(StatusKey, _patchText + HubText.L("assets_not_on_device", " · content not on this device yet"));
             Log.Warning("[Assets] " + ex.Message);
             yield break;
         }
         yield return open;
         if (AssetManager.GetLoadedAssetBundle(ContentBundle, out var error) == null)
         {
-            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? " · content not available" : " · content not available (fetched again next start)"));
+            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? HubText.L("assets_not_available", " · content not available") : HubText.L("assets_not_available_retry", " · content not available (fetched again next start)")));
             Log.Warning("[Assets] " + (error ?? ContentBundle + " did not open"));
             yield break;
         }
@@ -131,7 +131,7 @@ public sealed class AssetsSection : IntroSection
         var room = GameObject.Find(PuzzleRoomScene.RootName);
         room?.SetActive(hub.OpenSection == this);
         Ready = ShownSprite != null && ShownText != null && room != null;
-        hub.SetStatus(StatusKey, _patchText + (Ready ? " · content shown" : " · some content could not be loaded"));
+        hub.SetStatus(StatusKey, _patchText + (Ready ? HubText.L("assets_shown", " · content shown") : HubText.L("assets_partial", " · some content could not be loaded")));
         Refresh();
     }
 
@@ -204,10 +204,9 @@ public sealed class AssetsSection : IntroSection
             _gem.Sprite = ShownSprite;
             _gem.Color = ShownSprite == null ? new Color(0.85f, 0.85f, 0.9f) : Color.White;
         }
-        if (_text != null) _text.Text = ShownText ?? "(content not loaded yet)";
-        if (_detail != null)
-            _detail.Text = (Ready ? "Bundle " + ContentBundle + " is open with its dependencies; the strip below is its scene " + SceneName + "." : "Waiting for the content bundle.")
-                           + $"\nThis start: {PatchedCount} patched, {FailedCount} failed.";
+        _text?.Show(ShownText is { } shown ? shown : HubText.L("assets_not_loaded", "(content not loaded yet)"));
+        _detail?.Show((Ready ? HubText.L("assets_open", "Bundle {0} is open with its dependencies; the strip below is its scene {1}.", ContentBundle, SceneName) : HubText.L("assets_waiting", "Waiting for the content bundle."))
+                      + HubText.L("assets_this_start", "\nThis start: {0} patched, {1} failed.", PatchedCount, FailedCount));
     }
 }
 
