@@ -426,6 +426,9 @@ public partial class TourTests
         Assert.True(Math.Abs(now - then) <= 2, $"next start: the gems line ends at {now}, after the purchase at {then}");
     }
 
+    /// <summary>With no asset server the Assets section shows the content stored on an earlier start.</summary>
+    private static readonly bool StoredContentShownOffline = false;
+
     private static void NoServer(string user)
     {
         // "Nothing reachable": the packaged addresses (the sandbox's default ports) must be closed.
@@ -445,6 +448,13 @@ public partial class TourTests
         Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", status["Account"], StringComparison.Ordinal);
         Assert.StartsWith("no list: NETWORK_ERROR", status["Servers"], StringComparison.Ordinal);
         Assert.Contains("does not answer", status["Assets"], StringComparison.Ordinal);
+        if (StoredContentShownOffline)
+        {
+            // The content downloaded on the first start, from the patch folder.
+            Assert.Contains("content shown", status["Assets"], StringComparison.Ordinal);
+            var ruby = Px(Load("19-no-server-assets"), 56, 200);
+            Assert.True(ruby.R > 150 && ruby.G < 90, $"no server: the stored ruby sprite is not drawn: {ruby}");
+        }
         Assert.Equal("no game server yet", status["Chat"]);
         Assert.All(status, kv => Assert.False(kv.Value.EndsWith('…'), $"{kv.Key} is still waiting: {kv.Value}"));
 
