@@ -64,9 +64,13 @@ public sealed class AssetBundle
     /// read from the file when loaded, so an open file bundle holds its index, not its content. The
     /// bundle keeps the file open: replacing the file (a rename over it) does not change the open bundle.
     /// </summary>
-    public static AssetBundle? LoadFromFile(string path)
+    /// <remarks>
+    /// With <paramref name="expectedName"/> a bundle that names itself otherwise inside is refused
+    /// before it is registered, so it never takes the place of the open bundle of its inner name.
+    /// </remarks>
+    public static AssetBundle? LoadFromFile(string path, string? expectedName = null)
     {
-        var content = OpenFile(path);
+        var content = OpenFile(path, expectedName);
         return content == null ? null : Register(content, path);
     }
 
@@ -81,12 +85,13 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads and checks the file on the thread pool; completes on the main thread in a later frame.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    /// <remarks>An <paramref name="expectedName"/> is checked as in <see cref="LoadFromFile"/>.</remarks>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? expectedName = null)
     {
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            var content = OpenFile(path);
+            var content = OpenFile(path, expectedName);
             MainThread.Post(() =>
             {
                 if (content != null && request.IsAbandoned)
@@ -113,10 +118,16 @@ public sealed class AssetBundle
         return request;
     }
 
-    private static BundleContent? OpenFile(string path)
+    private static BundleContent? OpenFile(string path, string? expectedName)
     {
         var content = BundleFormat.TryReadFile(path, out var error);
         if (content == null) Log.Error($"Failed to load bundle from '{path}': {error}");
+        else if (expectedName != null && !string.Equals(content.Index.Name, expectedName, StringComparison.Ordinal))
+        {
+            Log.Error($"Failed to load bundle from '{path}': it names itself '{content.Index.Name}', not '{expectedName}'");
+            content.Dispose();
+            return null;
+        }
         return content;
     }
 

@@ -74,10 +74,12 @@ public sealed class BundleManagerTests : IAsyncLifetime
         Assert.Equal("Failed downloading bundle shared from : shared is not a valid asset bundle.", error);
         // The damaged copy no longer counts as up to date: the next listing patches it again.
         Assert.Equal(["shared"], AssetManager.AssetPlatformManifestObject!.GetNeedPatchList().Select(e => e.fileName));
+        // A new load tries the failed dependency again; it fails again, and the load ends with nothing.
         var load = AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset));
-        EngineRuntime.StepFrames(1);
-        Assert.True(load.IsDone());
+        Assert.True(AssetWorld.Pump(load.IsDone));
         Assert.Null(load.GetAsset<TextAsset>());
+        Assert.Null(AssetManager.GetLoadedAssetBundle("ui", out error));
+        Assert.Equal("Failed downloading bundle shared from : shared is not a valid asset bundle.", error);
 
         AssetManager.UnloadAssetBundles();
         Assert.False(AssetManager.IsAssetBundleDownloaded("ui"));

@@ -99,7 +99,9 @@ public sealed class PatchTests : IAsyncLifetime
         Assert.Null(AssetManager.GetLoadedAssetBundle("extra", out var error));
         Assert.StartsWith($"Failed downloading bundle extra from {_w.Sandbox!.AssetAddress}/Android/extra: ", error, StringComparison.Ordinal);
         Assert.Equal(["extra"], version.GetNeedPatchList().Select(e => e.fileName));
-        Assert.Throws<AssetBundleOpenException>(() => AssetManager.LoadAssetBundle("extra"));
+        // The lock means "update pending": the whole old copy still opens, and so does what needs it.
+        Assert.Equal("news", AssetManager.LoadAsset<TextAsset>("assets/bundles/extra/news")!.Text);
+        AssetManager.UnloadAssetBundles();
 
         // Once the server is right again, the next patch mends it.
         _w.Sandbox.Faults.ClearAll();
