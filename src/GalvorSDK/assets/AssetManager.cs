@@ -284,7 +284,9 @@ public partial class AssetManager : Behaviour
             return;
         }
         var known = IsKnown(assetBundleName);
-        var deps = known ? m_Dependencies.GetValueOrDefault(assetBundleName) : DependenciesFor(assetBundleName);
+        // Every load holds the bundle's dependencies, also a load of a bundle that is open already
+        // (opened as another's dependency, or patched): a held bundle never loses what it needs.
+        var deps = DependenciesFor(assetBundleName);
 
         // Every open this call would start is checked first, so a refusal (no data file, a refused
         // address) is raised before any reference is taken and leaves nothing held.
@@ -306,7 +308,7 @@ public partial class AssetManager : Behaviour
     private static bool IsKnown(string name) =>
         m_LoadedAssetBundles.ContainsKey(name) || m_DownloadingBundles.Contains(name) || !PatchFolder.IsSafeName(name, out _);
 
-    /// <summary>The dependencies a new open of the bundle takes: its record when one is left from an earlier open, else the manifest's; null when there are none.</summary>
+    /// <summary>The dependencies a load of the bundle holds: its record while other loads hold it, else the manifest's; null when there are none.</summary>
     private static List<string>? DependenciesFor(string name)
     {
         if (m_Dependencies.TryGetValue(name, out var recorded)) return recorded;
@@ -438,6 +440,9 @@ public partial class AssetManager : Behaviour
     }
 
     public static bool IsAssetBundleDownloaded(string assetBundleName) => m_LoadedAssetBundles.ContainsKey(assetBundleName);
+
+    /// <summary>True while the bundle's open from the patch folder is under way.</summary>
+    internal static bool IsAssetBundleOpening(string assetBundleName) => m_DownloadingBundles.Contains(assetBundleName);
 
     public static void UnloadAssetBundle(string assetBundleName)
     {
