@@ -220,12 +220,18 @@ public partial class AssetManager : Behaviour
             // A copy is open already (patched meanwhile): the loads that waited for this open hold that one.
             open.m_ReferencedCount += TakePending(name);
         }
+        else if (!isOpen && m_LoadedAssetBundles.ContainsKey(name))
+        {
+            // A failed update of an open bundle: the open copy stays usable; the patch reports the failure.
+            Log(LogType.Error, FailedText(name, download.GetSourceURL(), download.error));
+        }
         else
         {
             m_DownloadingErrors[name] = FailedText(name, download.GetSourceURL(), download.error);
             if (isOpen) m_PendingReferences.Remove(name);
         }
-        if (!isOpen) m_DownloadingBundles.Remove(name);
+        // A download never entered the list of opens under way, so it takes nothing out of it
+        // (the entry there belongs to an open of the same name).
     }
 
     internal static string FailedText(string name, string url, string? error) =>
