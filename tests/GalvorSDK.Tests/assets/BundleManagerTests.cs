@@ -164,6 +164,21 @@ public sealed class BundleManagerTests : IAsyncLifetime
     }
 }
 
+public sealed class OperationShapeTests
+{
+    [Fact]
+    public void The_download_operation_declares_the_documented_members_in_order_and_its_extra_count_after_them()
+    {
+        string[] named = ["get_assetBundleName", "get_assetBundle", "get_error", "get_downloadIsDone", "FinishDownload", "get_bytesDownloaded", "GetSourceURL", "get_BytesReceived"];
+        var order = typeof(AssetBundleDownloadOperation)
+            .GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Where(m => named.Contains(m.Name))
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => m.Name);
+        Assert.Equal(named, order);
+    }
+}
+
 public sealed class OperationFailureTests : IAsyncLifetime
 {
     private readonly AssetWorld _w = new();
