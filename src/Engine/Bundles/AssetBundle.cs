@@ -64,11 +64,14 @@ public sealed class AssetBundle
     /// read from the file when loaded, so an open file bundle holds its index, not its content. The
     /// bundle keeps the file open: replacing the file (a rename over it) does not change the open bundle.
     /// </summary>
-    /// <remarks>
-    /// With <paramref name="expectedName"/> a bundle that names itself otherwise inside is refused
-    /// before it is registered, so it never takes the place of the open bundle of its inner name.
-    /// </remarks>
-    public static AssetBundle? LoadFromFile(string path, string? expectedName = null)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, null);
+
+    /// <summary>
+    /// Opens a bundle file that must name itself <paramref name="expectedName"/> inside: one that
+    /// names itself otherwise is refused before it is registered, so it never takes the place of
+    /// the open bundle of its inner name.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, string? expectedName)
     {
         var content = OpenFile(path, expectedName);
         return content == null ? null : Register(content, path);
@@ -85,8 +88,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads and checks the file on the thread pool; completes on the main thread in a later frame.</summary>
-    /// <remarks>An <paramref name="expectedName"/> is checked as in <see cref="LoadFromFile"/>.</remarks>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? expectedName = null)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, null);
+
+    /// <summary>As <see cref="LoadFromFileAsync(string)"/>, refusing a bundle that does not name itself <paramref name="expectedName"/> inside.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? expectedName)
     {
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
