@@ -330,6 +330,25 @@ public sealed class PatchTests : IAsyncLifetime
         Assert.Single(_w.Sandbox!.State.Requests, r => r.Path == "/Android/extra");
     }
 
+    [Fact]
+    public void Two_patches_of_one_bundle_at_once_download_it_one_after_the_other()
+    {
+        _w.Initialize();
+        _w.Sandbox!.Faults.Set(SandboxRole.Asset, "/Android/extra", Fault.Hold());
+        var first = AssetManager.PatchAssetBundlesAsync([_w.Entry("extra")]);
+        var second = AssetManager.PatchAssetBundlesAsync([_w.Entry("extra")]);
+        Assert.True(AssetWorld.Pump(() => _w.Sandbox.Faults.HeldCount(SandboxRole.Asset, "/Android/extra") == 1));
+        EngineRuntime.StepFrames(5);
+        Assert.False(second.downloadFiles.Single().started);
+
+        _w.Sandbox.Faults.ClearAll();
+        _w.Sandbox.Faults.Release(SandboxRole.Asset, "/Android/extra");
+        Assert.True(AssetWorld.Pump(() => first.IsDone() && second.IsDone()));
+        Assert.Empty(first.failedFiles.Concat(second.failedFiles));
+        Assert.Equal(["_manifest", "data"], Directory.GetFiles(_w.Folder("extra")).Select(Path.GetFileName).Order());
+        Assert.Equal(2, _w.Sandbox.State.Requests.Count(r => r.Path == "/Android/extra"));
+    }
+
     public static TheoryData<string> Damage => ["_patch a file", "data a folder", "data cut short"];
 
     [Theory]
