@@ -35,7 +35,7 @@ public class LanguageTests
                 Assert.Equal(("갈보르 퍼즐", "블록을 맞추고 마을을 지어요"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("소개", "언어"), (ButtonText("Menu_About"), ButtonText("Menu_Language")));
                 Assert.Equal("약관", ButtonText("Menu_Terms"));
-                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 3개 · 텍스트 228개", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 3개 · 텍스트 231개", Text("Status_Language"));
                 // the hub's own texts follow too; its log stays in English
                 Assert.Equal("<color=#FFE082>채팅</color>  연결 안 됨", Text("Status_Chat"));
                 Assert.True(run.Log.Has("[Intro] Chat: not connected"));
@@ -67,7 +67,7 @@ public class LanguageTests
                 Press(run, "Lang_EN_TEXT");
                 Assert.Equal(("Galvor Puzzle", "Match the blocks, build the town"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("Chulsoo sent you 3 gems", "Off to Busan"), (Text("LangLine0"), Text("LangLine3")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 228 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 231 texts", Text("Status_Language"));
                 Assert.DoesNotContain(run.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception && l.Message.Contains("[Localization]", StringComparison.Ordinal));
             }
             using (var run = new GameRun(user))
@@ -79,7 +79,7 @@ public class LanguageTests
                 run.StepUntil(() => false, maxFrames: 2);
                 Assert.Equal(Lang.EN_TEXT, LocalizationAPI.currentLanguage);
                 Assert.Equal(("Galvor Puzzle", "Language"), (Text("Title"), ButtonText("Menu_Language")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 228 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 231 texts", Text("Status_Language"));
             }
         }
         finally { Directory.Delete(user, true); }

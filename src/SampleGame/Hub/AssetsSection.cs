@@ -42,6 +42,9 @@ public sealed class AssetsSection : IntroSection
     /// <summary>True once the content bundle's sprite, text and scene are shown.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>True when the asset server did not answer and the content shown is what this device stored.</summary>
+    public bool Offline { get; private set; }
+
     public Sprite? ShownSprite { get; private set; }
 
     public string? ShownText { get; private set; }
@@ -68,11 +71,16 @@ public sealed class AssetsSection : IntroSection
         var list = version.GetNeedPatchList();
         if (!string.IsNullOrEmpty(version.error))
         {
-            // Bundles open only through the server's manifest: without it nothing here can be shown.
-            hub.SetStatus(StatusKey, HubText.L("assets_no_answer", "the asset server does not answer; content not shown (tried again next start)"));
-            yield break;
+            // Bundles open only through a manifest: offline, the one the last start stored serves.
+            if (!version.fromStoredCopy)
+            {
+                hub.SetStatus(StatusKey, HubText.L("assets_no_answer", "the asset server does not answer; content not shown (tried again next start)"));
+                yield break;
+            }
+            Offline = true;
+            _patchText = HubText.L("assets_offline", "offline: the asset server does not answer, stored content");
         }
-        if (list.Length == 0)
+        else if (list.Length == 0)
             _patchText = HubText.L("assets_up_to_date", "up to date ({0} bundles)", AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0);
         else
         {
@@ -94,6 +102,8 @@ public sealed class AssetsSection : IntroSection
             if (_patchScreen != null) GameObject.Destroy(_patchScreen);
             _patchScreen = null;
         }
+        if (AssetManager.PatchFolderRepairs.Count > 0)
+            _patchText += HubText.L("assets_repaired", " · damaged and fetched again: {0}", string.Join(", ", AssetManager.PatchFolderRepairs));
         hub.SetStatus(StatusKey, _patchText);
         yield return ShowContent(hub);
     }
@@ -128,9 +138,10 @@ public sealed class AssetsSection : IntroSection
         ShownText = text.State == AsyncRequest<TextAsset?>.RequestState.Success ? text.Value?.Text.Trim() : null;
         var level = AssetManager.LoadLevelAsync(ContentBundle, SceneName, LoadSceneMode.Additive);
         yield return level;
-        var room = GameObject.Find(PuzzleRoomScene.RootName);
-        room?.SetActive(hub.OpenSection == this);
-        Ready = ShownSprite != null && ShownText != null && room != null;
+        // Kept: once hidden, the strip is no longer found by name.
+        _room = GameObject.Find(PuzzleRoomScene.RootName);
+        ShowRoom(hub.OpenSection == this);
+        Ready = ShownSprite != null && ShownText != null && _room != null;
         hub.SetStatus(StatusKey, _patchText + (Ready ? HubText.L("assets_shown", " · content shown") : HubText.L("assets_partial", " · some content could not be loaded")));
         Refresh();
     }
@@ -195,7 +206,12 @@ public sealed class AssetsSection : IntroSection
         ShowRoom(false);
     }
 
-    private static void ShowRoom(bool visible) => GameObject.Find(PuzzleRoomScene.RootName)?.SetActive(visible);
+    private GameObject? _room;
+
+    private void ShowRoom(bool visible)
+    {
+        if (_room.IsAlive()) _room!.SetActive(visible);
+    }
 
     private void Refresh()
     {
@@ -206,6 +222,7 @@ public sealed class AssetsSection : IntroSection
         }
         _text?.Show(ShownText is { } shown ? shown : HubText.L("assets_not_loaded", "(content not loaded yet)"));
         _detail?.Show((Ready ? HubText.L("assets_open", "Bundle {0} is open with its dependencies; the strip below is its scene {1}.", ContentBundle, SceneName) : HubText.L("assets_waiting", "Waiting for the content bundle."))
+                      + (Offline ? HubText.L("assets_offline_detail", "\nOffline: shown from the copies stored on this device.") : LocalText.Empty)
                       + HubText.L("assets_this_start", "\nThis start: {0} patched, {1} failed.", PatchedCount, FailedCount));
     }
 }
