@@ -350,13 +350,10 @@ public partial class TourTests
         Assert.True(ruby.R > 150 && ruby.G < 90, $"assets: the ruby sprite is not drawn: {ruby}");
         AssertInk("assets: the downloaded text", assets, new Rect(100, 175, 230, 60), 300);
         Assert.Contains("[AssetManager] Loading PuzzleRoom from sample_scenes bundle", log, StringComparison.Ordinal);
-        if (PuzzleRoomShownOnLaterOpen)
-        {
-            var strip = Px(assets, 180, 395);
-            Assert.True(strip.B > strip.G + 20 && strip.R < 90, $"assets: the scene's strip is not drawn: {strip}");
-            var emerald = Px(assets, 150, 442);
-            Assert.True(emerald.G > 120 && emerald.G > emerald.R + 60, $"assets: the scene's gem is not drawn: {emerald}");
-        }
+        var strip = Px(assets, 180, 395);
+        Assert.True(strip.B > strip.G + 20 && strip.R < 90, $"assets: the scene's strip is not drawn: {strip}");
+        var emerald = Px(assets, 150, 442);
+        Assert.True(emerald.G > 120 && emerald.G > emerald.R + 60, $"assets: the scene's gem is not drawn: {emerald}");
 
         // 11, 12 Language: the hub's title in Arabic, then in Korean again; each language's flag loaded.
         var arabic = Load("11-language-arabic");
@@ -387,9 +384,6 @@ public partial class TourTests
         AssertBefore(log, "[Chat] a message from another player arrived", ShotLine("15-chat"));
         Assert.DoesNotContain("[Intro] Chat: nobody to whisper to yet", log, StringComparison.Ordinal);
     }
-
-    /// <summary>The Assets panel shows the scene's strip when opened after the content loaded.</summary>
-    private static readonly bool PuzzleRoomShownOnLaterOpen = false;
 
     private static void NextStart(string user)
     {
@@ -426,9 +420,6 @@ public partial class TourTests
         Assert.True(Math.Abs(now - then) <= 2, $"next start: the gems line ends at {now}, after the purchase at {then}");
     }
 
-    /// <summary>With no asset server the Assets section shows the content stored on an earlier start.</summary>
-    private static readonly bool StoredContentShownOffline = false;
-
     private static void NoServer(string user)
     {
         // "Nothing reachable": the packaged addresses (the sandbox's default ports) must be closed.
@@ -442,19 +433,14 @@ public partial class TourTests
         using var game = GameProcess.StartInWindow(user, "--input-script", s.Write(user), "--no-sandbox");
         var log = QuitWithCtrlC(game, s);
 
-        // The cached code runs; every section that needs a server says it does not answer, none is left waiting.
+        // The cached code runs; every section that needs a server says it does not answer, none is left
+        // waiting; the content stored on the first start shows.
         Assert.Contains("[Intro] Galvor Puzzle: code 1.0.1", log, StringComparison.Ordinal);
         var status = LastStatus(log);
         Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", status["Account"], StringComparison.Ordinal);
         Assert.StartsWith("no list: NETWORK_ERROR", status["Servers"], StringComparison.Ordinal);
         Assert.Contains("does not answer", status["Assets"], StringComparison.Ordinal);
-        if (StoredContentShownOffline)
-        {
-            // The content downloaded on the first start, from the patch folder.
-            Assert.Contains("content shown", status["Assets"], StringComparison.Ordinal);
-            var ruby = Px(Load("19-no-server-assets"), 56, 200);
-            Assert.True(ruby.R > 150 && ruby.G < 90, $"no server: the stored ruby sprite is not drawn: {ruby}");
-        }
+        Assert.Contains("content shown", status["Assets"], StringComparison.Ordinal);
         Assert.Equal("no game server yet", status["Chat"]);
         Assert.All(status, kv => Assert.False(kv.Value.EndsWith('…'), $"{kv.Key} is still waiting: {kv.Value}"));
 
@@ -463,7 +449,12 @@ public partial class TourTests
         Assert.True(bg.B > bg.R + 60, $"no server: no hub: {bg}");
         AssertInk("no server: status board", hub, new Rect(10, 130, 340, 150), 1500);
         var assets = Load("19-no-server-assets");
-        Assert.True(Px(assets, 30, 440) is { R: > 230, G: > 230, B: > 230 }, "no server: no Assets panel");
+        Assert.True(Px(assets, 340, 300) is { R: > 230, G: > 230, B: > 230 }, "no server: no Assets panel");
+        // The content downloaded on the first start, from the patch folder: the sprite and the scene's strip.
+        var ruby = Px(assets, 56, 200);
+        Assert.True(ruby.R > 150 && ruby.G < 90, $"no server: the stored ruby sprite is not drawn: {ruby}");
+        var strip = Px(assets, 180, 395);
+        Assert.True(strip.B > strip.G + 20 && strip.R < 90, $"no server: the stored scene's strip is not drawn: {strip}");
         AssertInk("no server: chat's answer", Load("20-no-server-chat"), new Rect(20, 160, 320, 24), 100);
     }
 
