@@ -58,7 +58,7 @@ public sealed class ManifestBench : IBenchmark
             Plain();
             var empty = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
             var plain = Median(Enumerable.Range(0, Rounds).Select(_ => Plain()));
-            report.Ratio("manifest read and listed, nothing patched yet", empty, plain, "ms");
+            report.Figure("manifest-empty", $"manifest of {Entries:N0} entries read and listed, nothing patched yet, vs a plain parse", empty, plain, "ms", GoalKind.RatioAtMost, 1.5);
 
             // Every entry up to date: each listing reads and compares its stored "_manifest" copy.
             foreach (var e in entries)
@@ -70,7 +70,7 @@ public sealed class ManifestBench : IBenchmark
             }
             Listing();
             var full = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
-            report.Ratio("manifest read and listed, all 5,000 up to date", full, plain, "ms");
+            report.Figure("manifest-up-to-date", $"manifest of {Entries:N0} entries read and listed, all up to date, vs a plain parse", full, plain, "ms", GoalKind.RatioAtMost, 1.5);
         }
         finally
         {
