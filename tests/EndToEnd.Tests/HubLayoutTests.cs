@@ -44,5 +44,24 @@ public class HubLayoutTests
         for (var i = 0; i < lines.Count; i++)
             for (var j = i + 1; j < lines.Count; j++)
                 Assert.False(Overlap(lines[i].RectTransform.ScreenRect, lines[j].RectTransform.ScreenRect), $"{lines[i].GameObject.Name} overlaps {lines[j].GameObject.Name}");
+
+        // A server's words on the board are shown as written, beside the section's coloured name.
+        const string hostile = "stopped: <size=40><color=red>FREE GEMS</color></size>";
+        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", hostile]);
+        var account = GameObject.Find("Status_Account")!.GetComponent<Label>()!;
+        Assert.Equal(hostile, string.Concat(account.Runs.Skip(1).Select(r => r.Text)).TrimStart());
+        Assert.All(account.Runs, r => Assert.Equal(12, r.Size));
+
+        // The back key closes the open panel; with none open it changes nothing.
+        var frame = GameObject.Find("SectionPanel")!;
+        buttons[0].Press();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.True(frame.ActiveSelf);
+        Input.SimulateBackKey();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.False(frame.ActiveSelf, "the back key left the panel open");
+        Input.SimulateBackKey();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.True(run.InIntro);
     }
 }

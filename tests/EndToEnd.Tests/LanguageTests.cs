@@ -70,9 +70,11 @@ public class LanguageTests
                 Assert.True(run.RunToIntro(), "second start did not reach Intro");
                 Assert.True(run.StepUntil(() => LocalizationAPI.LocalizationDataDic?.Count > 0), "the tables did not load on the second start");
                 Assert.False(run.Log.Has("/Android/localization]"), "the patched bundle was downloaded again");
-                // Nothing is stored: every start begins in Korean.
+                // The player's choice is kept: the next start shows English once the tables are in.
                 run.StepUntil(() => false, maxFrames: 2);
-                Assert.Equal("갈보르 퍼즐", Text("Title"));
+                Assert.Equal(Lang.EN_TEXT, LocalizationAPI.currentLanguage);
+                Assert.Equal(("Galvor Puzzle", "Language"), (Text("Title"), ButtonText("Menu_Language")));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 2 tables · 18 texts", Text("Status_Language"));
             }
         }
         finally { Directory.Delete(user, true); }

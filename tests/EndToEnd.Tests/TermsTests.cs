@@ -107,7 +107,7 @@ public class TermsTests
         EngineRuntime.StepFrames(1);
         var chooser = GameObject.FindObjectOfType<CYUIGameServerListPopup>()!;
         var buttons = chooser.ParentPanel!.GameObject.Children.Select(c => c.GetComponent<Button>()!).ToArray();
-        Assert.Equal(new[] { "1", "2", "3" }, buttons.Select(b => b.Label!.Text));
+        Assert.Equal(new[] { "1 · Sandbox 1", "2 · Sandbox 2", "3 · Sandbox 3" }, buttons.Select(b => b.Label!.Text));
         Tap(run, buttons[1]);
         EngineRuntime.StepFrames(1);
         Assert.True(run.Log.Has("[Servers] chosen: 2"));

@@ -42,6 +42,10 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Off, the text is plain: "&lt;" and tags are shown as written, never read as styling. Text
+    /// from outside the game (other players, servers, pushes) is shown with it off.
+    /// </summary>
     public bool RichText { get; set; } = true;
 
     /// <summary>Break lines to the box's width; off lets lines run past it.</summary>

@@ -126,12 +126,14 @@ public sealed class AccountSection : IntroSection, ICommonListener
     {
         var go = content.GameObject;
         _info = UIFactory.Label(go, "AccountInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info.RichText = false; // names and messages from the platform, shown as written
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 150), new Vector2(8, -4), new Vector2(0, 1));
 
         Row(go, 0, ("Sign in", StartSignIn), ("Log out", LogOut), ("Link test", LinkTest));
         Row(go, 1, ("Country", CommonAPI.RequestCountryCode), ("Help page", () => Page(false)), ("Coupon", () => Page(true)));
 
         _result = UIFactory.Label(go, "AccountResult", "", 12, new Color(0.25f, 0.25f, 0.3f));
+        _result.RichText = false;
         _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 70), new Vector2(8, -244), new Vector2(0, 1));
         Refresh();
     }

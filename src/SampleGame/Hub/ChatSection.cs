@@ -49,6 +49,8 @@ public sealed class ChatSection : IntroSection, IChatListener
     private string? _gvid;
     private string? _nickname;
     private GVChatAuthResult? _auth;
+    private Button? _connectButton;
+    private bool _connecting;
 
     public override string Title => StatusKey;
 
@@ -63,6 +65,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private string? _lastOtherNickname;
 
+    /// <summary>True from a Connect tap until the connect has an answer (or Disconnect stops it); the Connect button is off meanwhile.</summary>
+    public bool Connecting => _connecting;
+
     /// <summary>The messages shown, oldest first (the newest <see cref="ShownMessages"/>).</summary>
     public IReadOnlyList<string> Messages => _messages;
 
@@ -76,6 +81,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         _hub = hub;
         _state = UIFactory.Label(content.GameObject, "ChatState", StateText(), 12, new Color(0.15f, 0.15f, 0.2f), TextAnchor.UpperLeft);
+        _state.RichText = false; // names from the chat server
         _state.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 34), new Vector2(0, 0), new Vector2(0, 1));
 
         (string Name, string Text, Action Click)[] buttons =
@@ -92,11 +98,14 @@ public sealed class ChatSection : IntroSection, IChatListener
             var (name, text, click) = buttons[i];
             var b = UIFactory.Button(content.GameObject, name, text, click, new Color(0.2f, 0.5f, 0.35f), 13);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(102, 30), new Vector2(i % 3 * 109, -38 - i / 3 * 36), new Vector2(0, 1));
+            if (name == "Chat_Connect") _connectButton = b;
         }
+        SetConnecting(_connecting);
 
         var box = UIFactory.Panel(content.GameObject, "ChatLogBox", new Color(0.9f, 0.92f, 0.96f), 6);
         box.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 206), new Vector2(0, -114), new Vector2(0, 1));
         _log = UIFactory.Label(box.GameObject, "ChatLog", "", 12, new Color(0.1f, 0.1f, 0.15f), TextAnchor.UpperLeft);
+        _log.RichText = false; // other players' names and messages, shown as written
         _log.RectTransform.Stretch(6, 6, 6, 6);
         ShowMessages();
     }
@@ -106,20 +115,29 @@ public sealed class ChatSection : IntroSection, IChatListener
     /// <summary>
     /// Starts chat: the sign-in's game session (or one of its own when there is none), the chat
     /// account (its id is the transport's user name), then authentication and the live connection.
+    /// A tap while a connect is under way does nothing (the button is off then).
     /// </summary>
     public void ConnectChat()
     {
+        if (_connecting) return;
         EnsureClient();
         if (string.IsNullOrEmpty(CommonAPI.serverAddr))
         {
             Say("no game server yet");
             return;
         }
+        SetConnecting(true);
+        ContinueConnect();
+    }
+
+    private void ContinueConnect()
+    {
+        if (!_connecting) return;
         if (string.IsNullOrEmpty(CommonAPI.SessionID) && AccountSection.Current is { GameSessionPending: true } account)
         {
             // The sign-in is opening the player's game session: use that one.
             Say("waiting for the sign-in…");
-            account.WhenGameSessionSettled(ConnectChat);
+            account.WhenGameSessionSettled(ContinueConnect);
             return;
         }
         if (string.IsNullOrEmpty(CommonAPI.SessionID))
@@ -160,11 +178,19 @@ public sealed class ChatSection : IntroSection, IChatListener
         AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
     }
 
+    /// <summary>Stops a connect under way, or ends the connection; the transport lets go on its own thread.</summary>
     public void DisconnectChat()
     {
         if (_chat == null) return;
+        SetConnecting(false);
         _chat.Disconnect();
-        Say("disconnected");
+        Say("disconnecting…");
+    }
+
+    private void SetConnecting(bool connecting)
+    {
+        _connecting = connecting;
+        if (_connectButton != null) _connectButton.Interactable = !connecting;
     }
 
     private void EnsureClient()
@@ -173,6 +199,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         _publisher = new MqttChatPublisher();
         _chat = new ChatClient(_publisher) { ChatListener = this };
         _chat.OnMessageReceived += msg => MainThread.Post(() => OnMessage(msg));
+        _publisher.DisconnectCompleted += error => Say(error == null ? "disconnected" : "disconnected (" + error + ")");
     }
 
     /// <summary>
@@ -188,20 +215,27 @@ public sealed class ChatSection : IntroSection, IChatListener
                 var session = GVJson.GetPropAsString(GVJson.GetPropAsObject(reply, "data"), "sessionId", "");
                 if (!GVJson.GetPropAsBool(reply, "success", false) || session.Length == 0)
                 {
+                    SetConnecting(false);
                     Say("game-server login refused");
                     return;
                 }
                 CommonAPI.SessionID = session;
-                ConnectChat();
-            }, ex => Say("game-server login failed: " + ex.Message));
+                ContinueConnect();
+            }, ex =>
+            {
+                SetConnecting(false);
+                Say("game-server login failed: " + ex.Message);
+            });
     }
 
     // ---- listener (any thread) ---------------------------------------------------------
 
     public void OnChatInfo(GVChatInfoResult? result, GVException? error) => OnMain(() =>
     {
+        if (!_connecting) return;
         if (result == null || string.IsNullOrEmpty(result.gvid))
         {
+            SetConnecting(false);
             Say("account failed: " + error?.Message);
             return;
         }
@@ -213,6 +247,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     public void OnChatConnect(GVChatAuthResult? result, GVException? error) => OnMain(() =>
     {
+        // A refusal of a second connect says nothing about the one under way.
+        if (result == null && error?.Message.Contains(ChatClient.ConnectInProgressMessage, StringComparison.Ordinal) == true) return;
+        SetConnecting(false);
         if (result == null)
         {
             var why = _publisher?.LastConnectError is { } reason ? " (" + reason + ")" : "";
@@ -308,7 +345,9 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private void ShowMessages()
     {
-        if (_log != null) _log.Text = _messages.Count == 0 ? "(no messages yet)" : string.Join("\n", _messages);
+        if (_log == null) return;
+        if (_messages.Count == 0) _log.Text = "(no messages yet)";
+        else TextFit.Newest(_log, Enumerable.Reverse(_messages), oldestOnTop: true); // the newest that fit the box
     }
 
     private string StateText()

@@ -155,7 +155,7 @@ public sealed class IntroHub : Behaviour
     private string StatusName(string key) => Find(key) is { } section ? PanelTitleOf(section) : key;
 
     private void ShowStatus(string key) =>
-        _statusLines[key].Text = "<color=#FFE082>" + StatusName(key) + "</color>  " + _statusTexts.GetValueOrDefault(key, "");
+        _statusLines[key].Text = "<color=#FFE082>" + StatusName(key) + "</color>  " + RichText.Escape(_statusTexts.GetValueOrDefault(key, "")); // texts may carry server words
 
     // One line after the other, each as tall as its text (a long one wraps rather than running into the next).
     private void LayOutStatus()
@@ -204,6 +204,14 @@ public sealed class IntroHub : Behaviour
     {
         if (OpenSection == section) Close();
         else Open(section);
+    }
+
+    // The back key closes the open panel; a popup over the hub (terms, server chooser) takes it first.
+    protected override void Update()
+    {
+        if (!Input.BackKeyDown || OpenSection == null) return;
+        if (GameObject.FindObjectOfType<GVCommon.CYUITermsPopup>() != null || GameObject.FindObjectOfType<GVCommon.CYUIGameServerListPopup>() != null) return;
+        Close();
     }
 
     protected override void Start()

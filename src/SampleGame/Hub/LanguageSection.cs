@@ -33,6 +33,9 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
 
     public static readonly Vector2 ChoiceSize = new(100, 28);
 
+    /// <summary>The game's own key (encrypted preferences) for the player's language choice; the SDK's service starts in Korean.</summary>
+    public const string ChosenKey = "SampleGame.Language";
+
     /// <summary>Per-language argument lists of the panel's formatted lines (order of the setup's language list).</summary>
     internal static readonly (string Id, string[] Args)[] FormattedLines =
     [
@@ -134,6 +137,9 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             return;
         }
         Ready = true;
+        // The player's last choice, once the tables are in (the service itself always starts in Korean).
+        if (Enum.TryParse<Lang>(GVCommon.GVPlayerPrefs.GetString(ChosenKey, null), out var chosen) && Choices.Any(c => c.Language == chosen))
+            LocalizationAPI.LocalizationLanguageChange(chosen, false);
         foreach (var b in _waiting) b.Enabled = true;
         _waiting.Clear();
         BindHub();
@@ -249,6 +255,8 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     {
         if (!Ready) return;
         LocalizationAPI.LocalizationLanguageChange(language, false);
+        GVCommon.GVPlayerPrefs.SetString(ChosenKey, language.ToString());
+        GVCommon.GVPlayerPrefs.Save();
     }
 
     /// <summary>Keeps the status line and panel titles in step with the language while the Intro screen lives.</summary>

@@ -57,6 +57,7 @@ public sealed class PushSection : IntroSection, IPushListener
         _night.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 28), new Vector2(8, -38), new Vector2(0, 1));
 
         _detail = UIFactory.Label(go, "PushDetail", "", 12, new Color(0.25f, 0.25f, 0.3f));
+        _detail.RichText = false; // the server's answers
         _detail.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 48), new Vector2(8, -74), new Vector2(0, 1));
 
         var remind = UIFactory.Button(go, "ScheduleReminder", "Schedule a reminder", ScheduleReminder, new Color(0.2f, 0.45f, 0.9f), 13);
@@ -66,6 +67,7 @@ public sealed class PushSection : IntroSection, IPushListener
         title.Bold = true;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 20), new Vector2(8, -166), new Vector2(0, 1));
         _inbox = UIFactory.Label(go, "Inbox", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _inbox.RichText = false; // push texts are shown as written, never as markup
         _inbox.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 130), new Vector2(8, -188), new Vector2(0, 1));
         Refresh();
     }
@@ -127,7 +129,12 @@ public sealed class PushSection : IntroSection, IPushListener
             + (_messages.Count > 0 ? $" · {_messages.Count} received" : "");
         _hub?.SetStatus(StatusKey, summary);
         if (_detail != null) _detail.Text = summary + (_lastChange.Length > 0 ? "\n" + _lastChange : "");
-        if (_inbox != null) _inbox.Text = _messages.Count == 0 ? "nothing yet" : string.Join("\n", _messages.TakeLast(6).Reverse());
+        // Newest first, as many as the box holds; a long one wraps, and one too long is cut with "…".
+        if (_inbox != null)
+        {
+            if (_messages.Count == 0) _inbox.Text = "nothing yet";
+            else TextFit.Newest(_inbox, _messages.TakeLast(6).Reverse());
+        }
     }
 
     /// <summary>Runs an action when the hub goes away (leaving Intro), so static events don't keep the section.</summary>

@@ -65,6 +65,7 @@ public sealed class ServersSection : IntroSection
     {
         var go = content.GameObject;
         _info = UIFactory.Label(go, "ServersInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info.RichText = false; // server names from the platform's list
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 200), new Vector2(8, -4), new Vector2(0, 1));
         _choose = UIFactory.Button(go, "ServersChoose", "Choose a server", OpenChooser, new Color(0.2f, 0.45f, 0.9f), 13);
         _choose.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(8, -214), new Vector2(0, 1));

@@ -3,13 +3,16 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using GVCore;
+using SampleGame.Shop;
 using PlatformID = GVCore.PlatformID;
 
 namespace SampleGame.Hub;
 
 /// <summary>
 /// The gem shop: connects to the store when Intro starts, lists the products with the store's
-/// prices, buys, grants the gems when the payment event arrives and then consumes the purchase.
+/// prices, buys, grants the gems when the payment event arrives (keyed by the order id, saved in
+/// the wallet) and only then consumes the purchase; a paid purchase it has not granted stays with
+/// the store.
 /// For a Japanese account a yen purchase first needs the player's age group (asked here) and the
 /// game's price rule for that group.
 /// </summary>
@@ -45,13 +48,22 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private enAgeType? _ageAnswer;
     private bool _ageAsked;
     private string? _lastGrant;
+    private GemWallet? _wallet;
+    // The order whose consume was last asked for, and the orders whose consume the store refused in
+    // this run: the store offers a pending purchase again after every consume answer, so those wait
+    // for a Restore (or the next start) instead of being asked again at once, over and over.
+    private string? _consuming;
+    private readonly HashSet<string> _consumeRefused = new(StringComparer.Ordinal);
 
     public override string Title => "Shop";
 
-    /// <summary>Gems granted in this run.</summary>
-    public int Gems { get; private set; }
+    /// <summary>The player's wallet, as the preferences keep it.</summary>
+    public GemWallet Wallet => _wallet ??= GemWallet.Load();
 
-    /// <summary>Every grant, in order: product id and order id.</summary>
+    /// <summary>The player's gems (kept across starts).</summary>
+    public int Gems => Wallet.Gems;
+
+    /// <summary>Every grant of this run, in order: product id and order id.</summary>
     public List<(string ProductId, string? OrderId)> Grants { get; } = [];
 
     /// <summary>Product ids consumed, in order.</summary>
@@ -68,6 +80,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
+        _ = Wallet;
         var code = PurchaseAPI.Initialize(this);
         if (code != (int)GVRESULT.SUCCESS)
         {
@@ -103,6 +116,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             var id = Offers[i].ProductId;
             var y = -4 - i * 36;
             var name = UIFactory.Label(content.GameObject, "Name_" + id, id, 13, dark, TextAnchor.MiddleLeft);
+            name.RichText = false; // the store's product titles
             name.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(4, y), new Vector2(0, 1));
             var price = UIFactory.Label(content.GameObject, "Price_" + id, "-", 13, dark, TextAnchor.MiddleRight);
             price.RectTransform.Place(new Vector2(0, 1), new Vector2(80, 30), new Vector2(156, y), new Vector2(0, 1));
@@ -116,6 +130,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         _accountLabel = UIFactory.Label(content.GameObject, "Account", "", 12, dark, TextAnchor.MiddleLeft);
         _accountLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 18), new Vector2(4, -210), new Vector2(0, 1));
         _messageLabel = UIFactory.Label(content.GameObject, "Message", "", 12, new Color(0.55f, 0.2f, 0.1f));
+        _messageLabel.RichText = false;
         _messageLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 50), new Vector2(4, -232), new Vector2(0, 1));
         var restore = UIFactory.Button(content.GameObject, "Restore", "Restore", Restore, new Color(0.3f, 0.35f, 0.5f), 13);
         restore.RectTransform.Place(new Vector2(0, 0), new Vector2(100, 30), new Vector2(4, 2), new Vector2(0, 0));
@@ -162,6 +177,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
 
     public void Restore()
     {
+        _consumeRefused.Clear();
         try
         {
             if (!PurchaseAPI.RequestRestoreProducts()) Show("Restore refused");
@@ -265,13 +281,27 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             Show(error?.Result == GVRESULT.NOT_EXIST_DATA ? "nothing to restore" : "payment failed: " + error?.Message);
             return;
         }
-        var id = result.Purchase.ProductID;
-        // The payment event (right after this call) grants the gems; the purchase is consumed next frame.
+        var purchase = result.Purchase;
+        // The payment event (right after this call) grants the gems. Next frame the purchase is
+        // consumed, but only once its order is in the saved wallet: one that was not granted (a
+        // product missing from the list, no order id, a failed save) stays with the store, which
+        // offers it again later.
         MainThread.Post(() =>
         {
+            if (!Wallet.IsGranted(purchase.OrderId))
+            {
+                Show("kept with the store: " + purchase.ProductID + " was not granted (order " + (string.IsNullOrEmpty(purchase.OrderId) ? "-" : purchase.OrderId) + ")");
+                return;
+            }
+            if (_consumeRefused.Contains(purchase.OrderId!))
+            {
+                Show(purchase.ProductID + " is granted; its consume failed, Restore tries again");
+                return;
+            }
             try
             {
-                PurchaseAPI.Consume(id);
+                _consuming = purchase.OrderId;
+                PurchaseAPI.Consume(purchase.ProductID);
             }
             catch (Exception ex)
             {
@@ -283,11 +313,36 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private void OnPaymentEvent(bool isPaymented, StoreCD store, string? productId, Purchase.ItemTypes productType, float priceAmountMicros,
         string? currency, string? productName, string? productDescription, string? orderId, long purchaseTime)
     {
-        var gems = Offers.FirstOrDefault(o => o.ProductId == productId).Gems;
-        Gems += gems;
-        Grants.Add((productId ?? "", orderId));
-        _lastGrant = "+" + gems.ToString(CultureInfo.InvariantCulture) + " gems for " + productName;
-        Show(_lastGrant + " (order " + orderId + ")");
+        var offer = Offers.FirstOrDefault(o => o.ProductId == productId);
+        if (offer.ProductId == null)
+        {
+            Show("not granted: the game does not sell " + productId);
+            return;
+        }
+        GrantOutcome outcome;
+        try
+        {
+            outcome = Wallet.Grant(orderId, offer.Gems);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Show("not granted: the wallet could not be saved (" + ex.Message + ")");
+            return;
+        }
+        switch (outcome)
+        {
+            case GrantOutcome.Granted:
+                Grants.Add((productId ?? "", orderId));
+                _lastGrant = "+" + offer.Gems.ToString(CultureInfo.InvariantCulture) + " gems for " + productName;
+                Show(_lastGrant + " (order " + orderId + ")");
+                break;
+            case GrantOutcome.AlreadyGranted:
+                Show("order " + orderId + " was granted before: no second grant");
+                break;
+            default:
+                Show("not granted: " + productId + " came without an order id");
+                break;
+        }
     }
 
     public void OnPurchaseComplete(GVPurchaseCompleteResult? result, Exception? error)
@@ -304,6 +359,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         }
         if (result.success)
         {
+            _consuming = null;
             var ids = ConsumedIds(result);
             Consumed.AddRange(ids);
             Show((_lastGrant == null ? "" : _lastGrant + " · ") + "consumed " + string.Join(", ", ids));
@@ -311,6 +367,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         }
         else
         {
+            if (_consuming != null) _consumeRefused.Add(_consuming);
             Show("consume failed: " + result.completeResult?.Message);
         }
     }
