@@ -84,7 +84,7 @@ public class AssetPlatformManifest
     }
 
     private const int ParallelReadFrom = 64;
-    private static readonly int ReadThreads = Math.Clamp(Environment.ProcessorCount, 1, 4);
+    private static readonly int ReadThreads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 }
 
 /// <summary>Reading and writing the manifest records with the JSON object mapper.</summary>
