@@ -16,6 +16,7 @@ public sealed class ManifestBench : IBenchmark
 {
     private const int Entries = 5000;
     private const int Rounds = 9;
+    private const int WarmUps = 10;
 
     public string Name => "manifest";
 
@@ -54,8 +55,13 @@ public sealed class ManifestBench : IBenchmark
                 return sw.Elapsed.TotalMilliseconds;
             }
 
-            Listing();
-            Plain();
+            // Warm both roads up past tiered compilation: after a single call the manifest's parse
+            // still runs unoptimised code for several rounds.
+            for (var i = 0; i < WarmUps; i++)
+            {
+                Listing();
+                Plain();
+            }
             var empty = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
             var plain = Median(Enumerable.Range(0, Rounds).Select(_ => Plain()));
             report.Figure("manifest-empty", $"manifest of {Entries:N0} entries read and listed, nothing patched yet, vs a plain parse", empty, plain, "ms", GoalKind.RatioAtMost, 1.5);
@@ -68,7 +74,7 @@ public sealed class ManifestBench : IBenchmark
                 File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(e, Formatting.Indented));
                 File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
             }
-            Listing();
+            for (var i = 0; i < WarmUps; i++) Listing(); // reading the stored copies is a road of its own
             var full = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
             report.Figure("manifest-up-to-date", $"manifest of {Entries:N0} entries read and listed, all up to date, vs a plain parse", full, plain, "ms", GoalKind.RatioAtMost, 1.5);
         }

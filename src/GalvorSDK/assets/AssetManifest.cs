@@ -110,8 +110,21 @@ internal static class ManifestJson
 
     public static T? Read<T>(string text) where T : class
     {
-        using var reader = new JsonTextReader(new StringReader(text));
+        // The reader's buffer comes from a pool: a listing reads thousands of small copies.
+        using var reader = new JsonTextReader(new StringReader(text)) { ArrayPool = CharPool.Shared };
         return Reader.Deserialize<T>(reader);
+    }
+
+    private sealed class CharPool : IArrayPool<char>
+    {
+        public static readonly CharPool Shared = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     public static string WriteEntry(AssetFileManifest entry) =>
