@@ -35,11 +35,12 @@ public class ChatHubTests
         Assert.False(GameObject.Find("Chat_Connect")!.GetComponent<Button>()!.IsInteractable());
         EngineRuntime.StepFrames(2, 0.001);
         Press("Chat_Connect");
-        Assert.True(StepUntil(() => Text("Status_Chat").Contains("connected as", StringComparison.Ordinal)), Text("Status_Chat"));
+        // The board speaks the player's language; its log line is in English.
+        Assert.True(StepUntil(() => run.Log.Has("[Intro] Chat: connected as")), Text("Status_Chat"));
         Assert.True(GameObject.Find("Chat_Connect")!.GetComponent<Button>()!.IsInteractable());
         Assert.Single(run.Sandbox.State.RequestsTo(SandboxRole.Game, "/chat/auth"));
         Press("Chat_Join");
-        Assert.True(StepUntil(() => Text("Status_Chat").EndsWith("public/lobby · 3 subscribed", StringComparison.Ordinal)), Text("Status_Chat"));
+        Assert.True(StepUntil(() => run.Log.Has(" · public/lobby · 3 subscribed")), Text("Status_Chat"));
 
         using var b = new PlainPlayer(run.Sandbox);
         Sync(() => b.SignInAndConnect());
@@ -66,8 +67,9 @@ public class ChatHubTests
         Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
 
         Press("Chat_Disconnect");
-        Assert.EndsWith("</color>  disconnecting…", Text("Status_Chat"), StringComparison.Ordinal);
-        Assert.True(StepUntil(() => Text("Status_Chat").EndsWith("</color>  disconnected", StringComparison.Ordinal)), Text("Status_Chat"));
+        string LastChatLine() => run.Log.Lines.Last(l => l.Message.StartsWith("[Intro] Chat: ", StringComparison.Ordinal)).Message;
+        Assert.EndsWith(": disconnecting…", LastChatLine(), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => LastChatLine().EndsWith(": disconnected", StringComparison.Ordinal)), Text("Status_Chat"));
         Assert.Equal(1, run.Log.Count("[Intro] Chat: connected as"));
     }
 }

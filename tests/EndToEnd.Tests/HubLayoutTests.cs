@@ -29,7 +29,7 @@ public class HubLayoutTests
         // A line long enough to wrap pushes the next one down instead of running into it.
         const string failure = "sign-in failed: GVRESULT : NETWORK_ERROR, Message : Cannot connect to destination host, StatusCode : 0 · consent ✓";
         var hub = GameObject.Find("IntroView")!.Components.Single(c => c.GetType().Name == "IntroHub");
-        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", failure]);
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", failure]);
         Assert.Equal(failure, hub.GetType().GetMethod("GetStatus")!.Invoke(hub, ["Account"]));
         var lines = GameObject.Find("StatusBoard")!.Children.Select(c => c.GetComponent<Label>()!).ToList();
         Assert.True(lines.Count >= 7, "few status lines: " + lines.Count);
@@ -47,7 +47,7 @@ public class HubLayoutTests
 
         // A server's words on the board are shown as written, beside the section's coloured name.
         const string hostile = "stopped: <size=40><color=red>FREE GEMS</color></size>";
-        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", hostile]);
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", hostile]);
         var account = GameObject.Find("Status_Account")!.GetComponent<Label>()!;
         Assert.Equal(hostile, string.Concat(account.Runs.Skip(1).Select(r => r.Text)).TrimStart());
         Assert.All(account.Runs, r => Assert.Equal(12, r.Size));

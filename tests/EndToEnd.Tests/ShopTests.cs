@@ -44,7 +44,7 @@ public class ShopTests
         Assert.Equal((1, 1), (DeviceCalls(run, "purchase"), DeviceCalls(run, "consume")));
         Assert.Empty(run.Wiring.Device.Billing!.Owned);
         Assert.Empty(PurchaseAPI.Processor!.PendingPurchases);
-        Assert.Contains("Gems: 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.EndsWith(": 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal); // in the player's language
         Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("\"fullJson\":\"{", StringComparison.Ordinal));
     }
 
@@ -77,13 +77,13 @@ public class ShopTests
                 var granted = run.Log.Lines.Single(l => l.Message.StartsWith("[Intro] Shop: +30 gems for ", StringComparison.Ordinal) && l.Message.Contains("(order ", StringComparison.Ordinal)).Message;
                 order = granted[(granted.IndexOf("(order ", StringComparison.Ordinal) + 7)..^1];
                 Assert.StartsWith("GPA.", order, StringComparison.Ordinal);
-                Assert.Contains("Gems: 30", Gems(), StringComparison.Ordinal);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
             }
 
             using (var run = new GameRun(user))
             {
                 OpenShop(run);
-                Assert.Contains("Gems: 30", Gems(), StringComparison.Ordinal);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
 
                 // The store offers the granted order again, as after a crash between the grant and the consume.
                 var restore = new Newtonsoft.Json.Linq.JObject
@@ -94,7 +94,7 @@ public class ShopTests
                 Assert.True(Messages.Deliver(CommonAPI.PROCESSOR_NAME, "OnRestoreFinish", restore.ToString(Newtonsoft.Json.Formatting.None)));
                 Assert.True(run.StepUntil(() => DeviceCalls(run, "consume") == 1, 300), "the granted order was not consumed");
                 Assert.True(run.Log.Has("[Intro] Shop: order " + order + " was granted before: no second grant"));
-                Assert.Contains("Gems: 30", Gems(), StringComparison.Ordinal);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
 
                 // A paid purchase of a product the list does not hold is neither granted nor consumed.
                 var paid = new Newtonsoft.Json.Linq.JObject
@@ -107,7 +107,7 @@ public class ShopTests
                 // This store holds no such order any more: its consume fails, and the shop does not ask again at once.
                 Assert.True(run.Log.Has("[Intro] Shop: gem_30 is granted; its consume failed, Restore tries again"));
                 Assert.Equal(1, DeviceCalls(run, "consume"));
-                Assert.Contains("Gems: 30", Gems(), StringComparison.Ordinal);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
             }
         }
         finally { Directory.Delete(user, true); }
@@ -190,7 +190,7 @@ public class ShopTests
             Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
             Assert.DoesNotContain("\"signature\":\"", log.Replace("\"signature\":\"****\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
-            var signedIn = log.IndexOf("[Intro] Account: guest #", StringComparison.Ordinal);
+            var signedIn = log.IndexOf("[Intro] Account: signed in as guest", StringComparison.Ordinal);
             var asked = log.IndexOf("[Intro] Shop: a yen purchase needs your age", StringComparison.Ordinal);
             Assert.True(signedIn >= 0 && asked > signedIn, "the yen purchase was not held for the age of the signed-in Japanese account");
             Assert.Contains("[Intro] Shop: limit: ¥12,000 is over the limit for your age group", log);

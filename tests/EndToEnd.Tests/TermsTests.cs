@@ -40,7 +40,7 @@ public class TermsTests
                 Tap(run, popup.terms[3]!.termToggle!);
                 Assert.Equal(2, GameObject.FindObjectsOfType<CYUIToastMsgPopup>().Length); // the Korean regime's dated toasts (not for Privacy)
                 Tap(run, popup.confirmButton!);
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest did not sign in after the answer");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: signed in as guest")), "the guest did not sign in after the answer");
                 Assert.True(run.Log.Has("[Terms] agreed · push on · night on"));
                 Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Terms: agreement stored"), 60), "the stored agreement is not shown");
 
@@ -52,7 +52,7 @@ public class TermsTests
             using (var run = new GameRun(user, termsAgreed: false))
             {
                 Assert.True(run.RunToIntro(), "the second start did not reach Intro");
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest was not signed in again");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: signed in as guest")), "the guest was not signed in again");
                 Assert.Null(GameObject.FindObjectOfType<CYUITermsPopup>());
                 Assert.False(run.Log.Has("[Terms] asking for consent"));
                 Assert.True(run.Log.Has("[Intro] Terms: agreement stored"));

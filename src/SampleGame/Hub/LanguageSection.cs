@@ -40,7 +40,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     internal static readonly (string Id, string[] Args)[] FormattedLines =
     [
         ("lang_gift", ["철수,3", "Chulsoo,3", "チョルス,3", "哲洙,3", "哲洙,3", "تشولسو,3"]),
-        ("lang_gift", ["민준,5", "Minjun,5", "ミンジュン,5", "敏俊,5", "敏俊,5", "مينجون,5"]),
+        ("lang_offer", ["10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50"]),
         ("lang_travel", ["서울", "Seoul", "ソウル", "首尔", "首爾", "سيول"]),
         ("lang_travel", ["부산", "Busan", "釜山", "釜山", "釜山", "بوسان"]),
     ];
@@ -59,7 +59,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.SetStatus(StatusKey, "loading the tables…");
+        hub.SetStatus(StatusKey, HubText.L("lang_loading", "loading the tables…"));
         hub.GameObject.AddComponent<LanguageWatcher>().Section = this;
         hub.RunReported(StatusKey, Prepare());
     }
@@ -107,7 +107,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             }
             if (!UpToDate())
             {
-                _hub.SetStatus(StatusKey, "downloading the tables…");
+                _hub.SetStatus(StatusKey, HubText.L("lang_downloading", "downloading the tables…"));
                 var patch = AssetManager.PatchAssetBundlesAsync([entry]);
                 while (!patch.IsDone()) yield return null;
                 if (patch.failedFiles.FirstOrDefault() is { } failed)
@@ -144,6 +144,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         _waiting.Clear();
         BindHub();
         Refresh();
+        HubText.RaiseRefreshed();
     }
 
     /// <summary>The title, subtitle and menu buttons of the Intro screen get text binders; panel titles follow the language too.</summary>
@@ -220,6 +221,11 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         var sound = Binder<LocalizationSoundAssistant>(voice.GameObject);
         sound.soundName = "l10n_voice";
         _voice = source;
+
+        // A longer text that wraps: left-aligned, so a right-to-left language starts it at the right.
+        var note = UIFactory.Label(root, "LangNote", "", 12, dark);
+        note.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 36), new Vector2(0, y - 58), new Vector2(0.5f, 1));
+        Binder<LocalizationTextAssistant>(note.GameObject).text_ID = "lang_note";
     }
 
     private AudioSource? _voice;

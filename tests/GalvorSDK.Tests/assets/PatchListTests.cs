@@ -41,7 +41,7 @@ public sealed class PatchListTests : IAsyncLifetime
             if (state == "manifest copy a folder") Directory.CreateDirectory(manifest);
             else if (state == "manifest copy unreadable") File.WriteAllText(manifest, "{\"fileName\": \"pa");
             else if (state != "manifest copy missing") File.WriteAllText(manifest, JsonConvert.SerializeObject(stored, Formatting.Indented));
-            if (state != "data missing") File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
+            if (state != "data missing") File.WriteAllBytes(Path.Combine(folder, "data"), new byte[list[i].size]);
             if (state == "lock present") File.WriteAllBytes(Path.Combine(folder, "_lock"), []);
         }
         var expected = list.Where((_, i) => States[i * 7 % States.Length] != "up to date").Select(e => e.fileName).ToArray();
