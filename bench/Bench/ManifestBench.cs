@@ -36,6 +36,9 @@ public sealed class ManifestBench : IBenchmark
             Application.PersistentDataPath = Path.Combine(root, "user");
             var url = new Uri(Path.Combine(root, "server")).AbsoluteUri;
 
+            // Each listing must list what the folder holds (all entries, then none): a stored copy the
+            // patcher counts damaged would make the figure measure something else.
+            var expected = Entries;
             double Listing()
             {
                 var sw = Stopwatch.StartNew();
@@ -43,7 +46,7 @@ public sealed class ManifestBench : IBenchmark
                 while (!op.IsDone()) EngineRuntime.Step();
                 if (!string.IsNullOrEmpty(op.error)) throw new InvalidOperationException(op.error);
                 var list = op.GetNeedPatchList();
-                GC.KeepAlive(list);
+                if (list.Length != expected) throw new InvalidOperationException($"the listing gave {list.Length} entries, not {expected}");
                 return sw.Elapsed.TotalMilliseconds;
             }
 
@@ -72,8 +75,10 @@ public sealed class ManifestBench : IBenchmark
                 var folder = Path.Combine(Application.PersistentDataPath, "_patch", e.fileName!);
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(e, Formatting.Indented));
-                File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
+                // A "data" of the entry's size (sparse: no bytes written), or the listing counts it damaged.
+                using (var data = File.Create(Path.Combine(folder, "data"))) data.SetLength(e.size);
             }
+            expected = 0;
             for (var i = 0; i < WarmUps; i++) Listing(); // reading the stored copies is a road of its own
             var full = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
             report.Figure("manifest-up-to-date", $"manifest of {Entries:N0} entries read and listed, all up to date, vs a plain parse", full, plain, "ms", GoalKind.RatioAtMost, 1.5);
