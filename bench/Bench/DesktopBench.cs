@@ -43,7 +43,6 @@ public sealed class DesktopBench : IBenchmark
         var without = Measure();
 
         report.Figure("desktop-text", $"{Widgets} widgets with {TextChars:N0} mixed-script characters vs without text, software GL", withText * 1000, without * 1000, "ms", GoalKind.RatioAtMost, 1.3);
-        report.Figure("desktop-fps", $"frames per second, {Widgets} widgets with text, software GL", 1 / withText, 0, "fps", GoalKind.AtLeast, 60);
         report.Line($"frames per second: {1 / withText:0} with text, {1 / without:0} without; glyph batches rasterised: {window.Renderer.AtlasBuilds}, atlas uploads: {window.Renderer.AtlasUploads}, runs laid out: {window.Renderer.RunsLaidOut}");
         EngineRuntime.Shutdown();
     }

@@ -16,6 +16,7 @@ public sealed class ManifestBench : IBenchmark
 {
     private const int Entries = 5000;
     private const int Rounds = 9;
+    private const int WarmUps = 10;
 
     public string Name => "manifest";
 
@@ -35,6 +36,9 @@ public sealed class ManifestBench : IBenchmark
             Application.PersistentDataPath = Path.Combine(root, "user");
             var url = new Uri(Path.Combine(root, "server")).AbsoluteUri;
 
+            // Each listing must list what the folder holds (all entries, then none): a stored copy the
+            // patcher counts damaged would make the figure measure something else.
+            var expected = Entries;
             double Listing()
             {
                 var sw = Stopwatch.StartNew();
@@ -42,7 +46,7 @@ public sealed class ManifestBench : IBenchmark
                 while (!op.IsDone()) EngineRuntime.Step();
                 if (!string.IsNullOrEmpty(op.error)) throw new InvalidOperationException(op.error);
                 var list = op.GetNeedPatchList();
-                GC.KeepAlive(list);
+                if (list.Length != expected) throw new InvalidOperationException($"the listing gave {list.Length} entries, not {expected}");
                 return sw.Elapsed.TotalMilliseconds;
             }
 
@@ -54,11 +58,16 @@ public sealed class ManifestBench : IBenchmark
                 return sw.Elapsed.TotalMilliseconds;
             }
 
-            Listing();
-            Plain();
+            // Warm both roads up past tiered compilation: after a single call the manifest's parse
+            // still runs unoptimised code for several rounds.
+            for (var i = 0; i < WarmUps; i++)
+            {
+                Listing();
+                Plain();
+            }
             var empty = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
             var plain = Median(Enumerable.Range(0, Rounds).Select(_ => Plain()));
-            report.Ratio("manifest read and listed, nothing patched yet", empty, plain, "ms");
+            report.Figure("manifest-empty", $"manifest of {Entries:N0} entries read and listed, nothing patched yet, vs a plain parse", empty, plain, "ms", GoalKind.RatioAtMost, 1.5);
 
             // Every entry up to date: each listing reads and compares its stored "_manifest" copy.
             foreach (var e in entries)
@@ -66,11 +75,13 @@ public sealed class ManifestBench : IBenchmark
                 var folder = Path.Combine(Application.PersistentDataPath, "_patch", e.fileName!);
                 Directory.CreateDirectory(folder);
                 File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(e, Formatting.Indented));
-                File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
+                // A "data" of the entry's size (sparse: no bytes written), or the listing counts it damaged.
+                using (var data = File.Create(Path.Combine(folder, "data"))) data.SetLength(e.size);
             }
-            Listing();
+            expected = 0;
+            for (var i = 0; i < WarmUps; i++) Listing(); // reading the stored copies is a road of its own
             var full = Median(Enumerable.Range(0, Rounds).Select(_ => Listing()));
-            report.Ratio("manifest read and listed, all 5,000 up to date", full, plain, "ms");
+            report.Figure("manifest-up-to-date", $"manifest of {Entries:N0} entries read and listed, all up to date, vs a plain parse", full, plain, "ms", GoalKind.RatioAtMost, 1.5);
         }
         finally
         {

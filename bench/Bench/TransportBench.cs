@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -8,11 +9,14 @@ namespace Bench;
 
 /// <summary>
 /// 10,000 sequential form posts to a loopback server through HttpRequest (sender component,
-/// engine web request, frame loop) against a bare HttpClient loop doing the same posts.
+/// engine web request, frame loop) against a bare HttpClient loop doing the same posts. The two
+/// roads take turns, three rounds each, and each road's median round counts: on a shared machine
+/// one round of each, back to back, mostly measures how busy the machine was at the time.
 /// </summary>
 public sealed class TransportBench : IBenchmark
 {
     private const int Posts = 10_000;
+    private const int Rounds = 3;
 
     public string Name => "transport";
 
@@ -22,40 +26,79 @@ public sealed class TransportBench : IBenchmark
         var url = server.Url + "/api/bench";
         const string body = "gameCd=bench&n=1&text=a+b%26c";
 
-        // Warm both roads up.
-        RunHttpRequest(url, body, 50);
-        RunBare(url, body, 50);
+        // Warm every road up with a whole round, past tiered compilation: after a short warm-up the
+        // first measured round of the engine's road is still a third slower.
+        RunHttpRequest(url, body, Posts);
+        RunHttpRequest(url, body, Posts, keepInfoLines: true);
+        RunBare(url, body, Posts);
 
-        var sdk = Report.Seconds(() => RunHttpRequest(url, body, Posts));
-        var bare = Report.Seconds(() => RunBare(url, body, Posts));
-        report.Ratio($"{Posts} sequential form posts", sdk, bare, "s");
-        report.Line($"  HttpRequest {Posts / sdk:0} posts/s, HttpClient {Posts / bare:0} posts/s");
+        var sdkRounds = new List<double>();
+        var bareRounds = new List<double>();
+        var loggedRounds = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            sdkRounds.Add(Settled(() => RunHttpRequest(url, body, Posts)));
+            bareRounds.Add(Settled(() => RunBare(url, body, Posts)));
+            loggedRounds.Add(Settled(() => RunHttpRequest(url, body, Posts, keepInfoLines: true)));
+        }
+        var sdk = Median(sdkRounds);
+        var bare = Median(bareRounds);
+        report.Figure("transport", $"{Posts:N0} sequential form posts through HttpRequest vs a bare HttpClient loop", sdk, bare, "s", GoalKind.RatioAtMost, 1.2);
+        report.Line($"  per post {sdk / Posts * 1e6:0} µs through HttpRequest, {bare / Posts * 1e6:0} µs bare; rounds {string.Join(", ", sdkRounds.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))} s"
+            + $" vs {string.Join(", ", bareRounds.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))} s");
+        // With a log that keeps info lines (as the game's log file does) every post also writes its
+        // address, masked headers and masked body: that is the masking's cost.
+        report.Ratio("  the same with a log keeping info lines (address, masked headers and body per post)", Median(loggedRounds), bare, "s");
     }
 
-    private static void RunHttpRequest(string url, string body, int count)
+    // Each round from a settled heap, so no round pays for the garbage of the one before.
+    private static double Settled(Action round)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return Report.Seconds(round);
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static void RunHttpRequest(string url, string body, int count, bool keepInfoLines = false)
     {
         EngineRuntime.Start();
-        Log.Enabled = false; // the transport logs every request; the log is not what is measured
+        // The headline figure: no log keeps info lines, so nothing is written or masked per post.
+        var sink = new DiscardingSink();
+        if (keepInfoLines) Log.AddSink(sink);
+        else Log.Enabled = false;
+        var rate = EngineRuntime.TargetFrameRate;
         try
         {
             new GameObject("sender").AddComponent<EngineRequest>();
             var done = 0;
-            for (var i = 0; i < count; i++)
+            string? failure = null;
+            void Next()
             {
-                var expected = done + 1;
                 var req = HttpRequest.Create(url).SetData(new WebData(body));
                 req.Param.SetHeader("Content-Type", "application/x-www-form-urlencoded");
                 req.Post((int status, string response, HeaderTable? headers) =>
                 {
-                    if (status != 200) throw new InvalidOperationException("bench post failed: " + response);
-                    done++;
+                    if (status != 200) failure = "bench post failed: " + response;
+                    if (failure != null || ++done == count) EngineRuntime.Quit();
+                    else Next(); // the next post leaves from the reply's callback, as a chain of requests does
                 });
-                while (done < expected) EngineRuntime.Step();
             }
+            Next();
+            // The loop as the game's start runs it: each frame as soon as a reply is handed to the
+            // main thread, and no frames (no spinning) while a post is on its way.
+            EngineRuntime.WakeForWork = true;
+            EngineRuntime.TargetFrameRate = 1;
+            EngineRuntime.Run();
+            if (failure != null) throw new InvalidOperationException(failure);
         }
         finally
         {
+            EngineRuntime.TargetFrameRate = rate;
             Log.Enabled = true;
+            Log.RemoveSink(sink);
             EngineRuntime.Shutdown();
         }
     }
@@ -70,6 +113,12 @@ public sealed class TransportBench : IBenchmark
             if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("bench post failed");
             _ = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>A log that keeps every line and writes none of them anywhere.</summary>
+    private sealed class DiscardingSink : ILogSink
+    {
+        public void Write(LogLevel level, string message, string stackTrace) { }
     }
 
     /// <summary>Answers every form post with a small JSON reply.</summary>

@@ -225,9 +225,15 @@ public static class Coroutines
             if (c.Owner == owner) c.Stop();
     }
 
-    internal static void StepAll()
+    internal static void StepAll() => StepSnapshot(endOfFrame: false);
+
+    internal static void StepEndOfFrame() => StepSnapshot(endOfFrame: true);
+
+    // One pass over a snapshot (pooled, not a new array each frame), so sequences started by a step
+    // run from the next pass: the frame's pass steps every sequence but those waiting for the end of
+    // the frame (and stops those whose owner is gone or inactive); the end-of-frame pass steps only those.
+    private static void StepSnapshot(bool endOfFrame)
     {
-        // A snapshot (pooled, not a new array each frame), so sequences started by a step run from the next frame.
         var n = Running.Count;
         if (n == 0) return;
         var batch = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
@@ -238,6 +244,11 @@ public static class Coroutines
             {
                 var c = batch[i];
                 if (c.IsFinished) continue;
+                if (endOfFrame)
+                {
+                    if (c.WaitsForEndOfFrame) c.Step();
+                    continue;
+                }
                 if (c.Owner != null && (c.Owner.IsDestroyed || !c.Owner.GameObject.ActiveInHierarchy))
                 {
                     c.Stop();
@@ -245,28 +256,6 @@ public static class Coroutines
                 }
                 if (c.WaitsForEndOfFrame) continue;
                 c.Step();
-            }
-        }
-        finally
-        {
-            Array.Clear(batch, 0, n);
-            System.Buffers.ArrayPool<Coroutine>.Shared.Return(batch);
-        }
-        Running.RemoveAll(c => c.IsFinished);
-    }
-
-    internal static void StepEndOfFrame()
-    {
-        var n = Running.Count;
-        if (n == 0) return;
-        var batch = System.Buffers.ArrayPool<Coroutine>.Shared.Rent(n);
-        Running.CopyTo(0, batch, 0, n);
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var c = batch[i];
-                if (!c.IsFinished && c.WaitsForEndOfFrame) c.Step();
             }
         }
         finally

@@ -67,11 +67,24 @@ public class AssetPlatformManifest
     {
         var current = AssetManager.AssetPlatformManifestObject;
         if (current?.list == null) return [];
+        var entries = current.list.ToArray();
+        // Reading each entry's stored copy (its folder's small files) is where the time goes: a long
+        // list is read by a few threads side by side; the decisions, and any log line, stay here.
+        var copies = new PatchFolder.StoredCopy[entries.Length];
+        if (entries.Length < ParallelReadFrom)
+            for (var i = 0; i < entries.Length; i++) copies[i] = Read(entries[i]);
+        else
+            Parallel.For(0, entries.Length, new ParallelOptions { MaxDegreeOfParallelism = ReadThreads }, i => copies[i] = Read(entries[i]));
         var result = new List<AssetFileManifest>();
-        foreach (var entry in current.list)
-            if (entry != null && !PatchFolder.IsUpToDate(entry)) result.Add(entry);
+        for (var i = 0; i < entries.Length; i++)
+            if (entries[i] != null && !PatchFolder.IsUpToDate(entries[i], copies[i])) result.Add(entries[i]);
         return result.ToArray();
+
+        static PatchFolder.StoredCopy Read(AssetFileManifest? entry) => entry == null ? default : PatchFolder.ReadStoredCopy(entry);
     }
+
+    private const int ParallelReadFrom = 64;
+    private static readonly int ReadThreads = Math.Clamp(Environment.ProcessorCount, 1, 8);
 }
 
 /// <summary>Reading and writing the manifest records with the JSON object mapper.</summary>
@@ -85,7 +98,34 @@ internal static class ManifestJson
         NullValueHandling = NullValueHandling.Include,
     };
 
-    public static T? Read<T>(string text) where T : class => JsonConvert.DeserializeObject<T>(text, Settings);
+    // One mapper for every read (thread-safe; making one per read costs more than a small entry's parse).
+    private static readonly JsonSerializer Reader = NewReader();
+
+    private static JsonSerializer NewReader()
+    {
+        var serializer = JsonSerializer.CreateDefault(Settings);
+        serializer.CheckAdditionalContent = true; // as JsonConvert.DeserializeObject: trailing text fails the read
+        return serializer;
+    }
+
+    public static T? Read<T>(string text) where T : class
+    {
+        // The reader's buffer comes from a pool: a listing reads thousands of small copies.
+        using var reader = new JsonTextReader(new StringReader(text)) { ArrayPool = CharPool.Shared };
+        return Reader.Deserialize<T>(reader);
+    }
+
+    private sealed class CharPool : IArrayPool<char>
+    {
+        public static readonly CharPool Shared = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
+    }
 
     public static string WriteEntry(AssetFileManifest entry) =>
         JsonConvert.SerializeObject(entry, Formatting.Indented, Settings);

@@ -50,33 +50,67 @@ internal static class PatchFolder
 
     public static string Data(string folder) => Path.Combine(folder, AssetManager.PatchFileDataFileName);
 
-    /// <summary>
-    /// True when the folder holds a finished copy of exactly this entry: no "_lock", a "_manifest"
-    /// equal to the entry and a "data" file. An unreadable copy counts as not up to date.
-    /// </summary>
-    public static bool IsUpToDate(AssetFileManifest entry)
+    /// <summary>What the folder holds for one entry: read only, so any thread may gather it.</summary>
+    /// <param name="Complete">no "_lock", and a "_manifest" and a "data"</param>
+    /// <param name="Stored">the "_manifest" copy read as an entry (null when it says null or could not be read)</param>
+    /// <param name="ReadError">why the "_manifest" copy could not be read</param>
+    /// <param name="DataPath">the "data" file</param>
+    /// <param name="DataLength">its length when it was looked at</param>
+    public readonly record struct StoredCopy(bool Complete, AssetFileManifest? Stored, Exception? ReadError, string? DataPath = null, long DataLength = 0);
+
+    public static StoredCopy ReadStoredCopy(AssetFileManifest entry)
     {
+        // As few file-system calls as the rule allows: a missing folder fails the first look, and
+        // the "_manifest" copy is looked for by reading it.
         var folder = FolderOf(entry.fileName);
-        if (folder == null || !Directory.Exists(folder)) return false;
-        var manifest = Manifest(folder);
+        if (folder == null) return default;
         var data = new FileInfo(Data(folder));
-        if (File.Exists(Lock(folder)) || !File.Exists(manifest) || !data.Exists) return false;
-        AssetFileManifest? stored;
+        if (!data.Exists || File.Exists(Lock(folder))) return default;
+        var manifest = Manifest(folder);
         try
         {
-            stored = ManifestJson.Read<AssetFileManifest>(File.ReadAllText(manifest));
+            return new StoredCopy(true, ManifestJson.Read<AssetFileManifest>(ReadText(manifest)), null, data.FullName, data.Length);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException
+                                   || (ex is UnauthorizedAccessException && Directory.Exists(manifest)))
+        {
+            return default; // no "_manifest" file
         }
         catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            return new StoredCopy(true, null, ex, data.FullName, data.Length);
+        }
+    }
+
+    // The text of a small file, as File.ReadAllText reads it (UTF-8 unless a byte-order mark says otherwise).
+    private static string ReadText(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length >= 2 && (bytes[0] is 0xFE or 0xFF || (bytes[0] == 0 && bytes[1] is 0 or 0xFE))) return File.ReadAllText(path);
+        var bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
+    }
+
+    /// <summary>
+    /// True when the folder holds a finished copy of exactly this entry: no "_lock", a "_manifest"
+    /// equal to the entry and a "data" file. An unreadable copy counts as not up to date. Decided
+    /// from what <see cref="ReadStoredCopy"/> gathered, on the caller's thread (it may log).
+    /// </summary>
+    public static bool IsUpToDate(AssetFileManifest entry, in StoredCopy copy)
+    {
+        if (!copy.Complete) return false;
+        if (copy.ReadError is { } ex)
         {
             AssetManager.Log(AssetManager.LogType.Warning, $"the stored manifest of {entry.fileName} cannot be read ({ex.Message}); it is patched again");
             return false;
         }
+        var stored = copy.Stored;
         if (stored == null || !stored.IsEqual(entry)) return false;
-        if (stored.size > 0 && data.Length != stored.size)
+        if (stored.size > 0 && copy.DataLength != stored.size)
         {
             // "data" is only ever put in place whole: one of another length was damaged on the device.
-            File.Delete(data.FullName);
-            AssetManager.NoteRepair(string.Format(CultureInfo.InvariantCulture, "{0}: data had {1} bytes, not {2}", entry.fileName, data.Length, stored.size));
+            File.Delete(copy.DataPath!);
+            AssetManager.NoteRepair(string.Format(CultureInfo.InvariantCulture, "{0}: data had {1} bytes, not {2}", entry.fileName, copy.DataLength, stored.size));
             return false;
         }
         return true;

@@ -151,13 +151,7 @@ public class HttpRequest
         var headerText = HeaderText(Param.HeaderTable);
         var body = Param.WebData;
         var bodyText = body?.ToString() ?? "";
-        if (Engine.Log.WantsInfo)
-        {
-            // Masking costs a pass over the body: only when someone reads the lines.
-            SL.Log("URL : " + url);
-            SL.Log("Header : " + CredentialMask.Headers(headerText));
-            if (body != null) SL.Log("Request : " + CredentialMask.Body(bodyText) + " [END]");
-        }
+        LogRequest(url, headerText, body != null ? bodyText : null);
         var sender = EngineRequest.Instance;
         if (!sender.IsAliveSender()) throw new InvalidOperationException(ErrorNoSender);
         var userPtr = AllocUserData(new UserData { cb = (Delegate)m_dele!, obj = this });
@@ -171,6 +165,15 @@ public class HttpRequest
             throw;
         }
         return 0;
+    }
+
+    /// <summary>The lines logged for each request sent: address, headers and body, credentials masked.</summary>
+    internal static void LogRequest(string url, string headerText, string? bodyText)
+    {
+        if (!Engine.Log.WantsInfo) return; // masking costs a pass over the body: only when someone reads the lines
+        SL.Log("URL : " + url);
+        SL.Log("Header : " + CredentialMask.Headers(headerText));
+        if (bodyText != null) SL.Log("Request : " + CredentialMask.Body(bodyText) + " [END]");
     }
 
     /// <summary>

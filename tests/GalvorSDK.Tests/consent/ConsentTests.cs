@@ -50,12 +50,24 @@ public class ConsentTests : IClassFixture<SandboxFixture>
     [InlineData("3", TermsType.Noti)]
     [InlineData("7", TermsType.Use)]
     [InlineData("privacy_policy", null)]
+    [InlineData(" PRIVACY_POLICY ", null)]
+    [InlineData("PRIVACY_POLICY, TERMS_OF_SERVICES", null)]
+    [InlineData("2,3", null)]
+    [InlineData(" 3", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void Server_codes_map_to_items(string? code, TermsType? item)
+    public void Server_codes_map_to_items_as_exact_names_or_decimal_numbers_whatever_the_country(string? code, TermsType? item)
     {
-        if (item == null) Assert.ThrowsAny<ArgumentException>(() => CommonAPI.GetTermsType(code));
-        else Assert.Equal(item, CommonAPI.GetTermsType(code, "KR", "N"));
+        if (item == null)
+        {
+            Assert.Throws<ArgumentException>(() => CommonAPI.GetTermsType(code));
+            Assert.Throws<ArgumentException>(() => CommonAPI.GetTermsType(code, "KR", "N"));
+        }
+        else
+        {
+            Assert.Equal(item, CommonAPI.GetTermsType(code));
+            Assert.Equal(item, CommonAPI.GetTermsType(code, "KR", "N"));
+        }
     }
 
     public static TheoryData<string, bool, bool?, string[], string, string> AgreementForms => new()

@@ -1,6 +1,9 @@
 using Engine;
+using GVBase;
 using GVCommon;
 using GVCore;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Sandbox;
 
 namespace GalvorSDK.Tests.Platform;
@@ -85,36 +88,39 @@ public class SentryTests : IClassFixture<SandboxFixture>
     public void At_minimum_level_log_one_info_line_makes_one_post_and_the_reporters_own_lines_make_none(int storeStatus)
     {
         using var w = new SdkWorld();
+        var sender = new FakeSentrySender(storeStatus);
+        GVSentry.Instance.UseTransport(sender, new FixedClock(new DateTimeOffset(2026, 5, 1, 12, 34, 56, TimeSpan.Zero)));
         w.InitializeAgainst(S, new RecordingListener(), c => c["DevSentryInfo"]!["minReportingLogType"] = "Log");
-        if (storeStatus != 200) S.Faults.Set(SandboxRole.ErrorStore, FaultSwitch.AnyPath, Fault.HttpStatus(storeStatus));
-        int Posts() => S.State.RequestsTo(SandboxRole.ErrorStore, "/api/1/store/").Count;
-        // Every post this SDK sent has been answered (so the sandbox has recorded it): on a busy
-        // machine a post can still be on its way when no new one has arrived for a while.
-        var endpoint = GVSentry.Instance.Endpoint!;
-        int Sent() => w.Log.Messages.Count(m => m.StartsWith("URL : " + endpoint, StringComparison.Ordinal));
-        int Answered() => w.Log.Messages.Count(m => m.StartsWith("[sentry] Sentry response", StringComparison.Ordinal));
-        bool Settled() => GVSentry.Instance.QueuedCount == 0 && Sent() == Answered();
+        int Posts() => sender.Posts.Count;
+        bool Settled() => GVSentry.Instance.QueuedCount == 0 && sender.Posts.Count == sender.Answered;
+        // Steps frames until nothing has been queued, posted or answered for a while.
+        void StepUntilQuiet()
+        {
+            for (int frames = 0, quiet = 0; frames < 2_000 && quiet < 20; frames++)
+            {
+                var seen = Posts();
+                EngineRuntime.StepFrames(1);
+                quiet = Settled() && seen == Posts() ? quiet + 1 : 0;
+            }
+        }
 
         // The start's own info lines are reported first; wait until nothing more goes out.
-        for (var window = 0; window < 30; window++)
-        {
-            var seen = Posts();
-            SdkWorld.Pump(() => false, 300);
-            if (seen == Posts() && SdkWorld.Pump(Settled, 30_000) && seen == Posts()) break;
-        }
+        StepUntilQuiet();
+        Assert.True(Settled());
         var before = Posts();
-        var sentBefore = Sent();
 
         Log.Info("one info line");
-        Assert.True(SdkWorld.Pump(() => Posts() > before));
-        SdkWorld.Pump(() => false, 1500);
-        Assert.True(SdkWorld.Pump(Settled, 30_000));
+        StepUntilQuiet();
 
-        Assert.True(sentBefore + 1 == Sent(), $"{Sent() - sentBefore} posts after the line; the log from it on:\n"
+        Assert.True(before + 1 == Posts(), $"{Posts() - before} posts after the line; the log from it on:\n"
             + string.Join("\n", w.Log.Messages.SkipWhile(m => m != "one info line").Take(60)));
-        Assert.Equal(before + 1, Posts());
         Assert.Equal(0, GVSentry.Instance.QueuedCount);
-        if (storeStatus == 200) Assert.Single(S.State.ErrorEvents, e => (string?)e.Event["message"] == "one info line");
+        Assert.Equal(Posts(), sender.Answered);
+        var (endpoint, param) = sender.Posts[^1];
+        Assert.Equal(GVSentry.Instance.Endpoint, endpoint);
+        var e = JsonConvert.DeserializeObject<JObject>(param.WebData!.ToString()!, new JsonSerializerSettings { DateParseHandling = DateParseHandling.None })!;
+        Assert.Equal(("one info line", "info", "2026-05-01T12:34:56"), ((string?)e["message"], (string?)e["level"], (string?)e["timestamp"]));
+        Assert.Contains("sentry_timestamp=1777638896,", param.HeaderTable["X-Sentry-Auth"], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -161,4 +167,32 @@ public class SentryTests : IClassFixture<SandboxFixture>
             Assert.Equal("System.InvalidOperationException", (string?)S.State.ErrorEvents[0].Event["exception"]!["values"]![0]!["type"]);
         }
     }
+}
+
+/// <summary>
+/// Takes the reporter's posts and answers each in a later frame with one status. It logs what the
+/// HTTP transport logs for a post (the request lines at once, the completion line with the answer),
+/// so the reporter meets its own traffic in the log as it does over the network.
+/// </summary>
+internal sealed class FakeSentrySender(int status) : ISentrySender
+{
+    public readonly List<(string Endpoint, HttpRequestParam Param)> Posts = new();
+    public int Answered;
+
+    public void Send(string endpoint, HttpRequestParam param, Action<int, string?> answered)
+    {
+        Posts.Add((endpoint, param));
+        HttpRequest.LogRequest(endpoint, HttpRequest.HeaderText(param.HeaderTable), param.WebData?.ToString());
+        MainThread.Post(() =>
+        {
+            Log.Info("[EngineRequest] URL : " + endpoint + "  status : " + status);
+            Answered++;
+            answered(status, status == 200 ? "{\"id\":\"" + Guid.NewGuid().ToString("N") + "\"}" : "store failed");
+        });
+    }
+}
+
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

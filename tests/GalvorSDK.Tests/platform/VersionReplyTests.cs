@@ -99,28 +99,6 @@ public class VersionReplyTests
         Assert.Equal(("first", false), (CommonAPI.serverTermsDataDic!["Use"].Url, CommonAPI.serverTermsDataDic["Use"].required));
     }
 
-    [Theory]
-    [InlineData("PRIVACY_POLICY", TermsType.Privacy)]
-    [InlineData("USE_OF_PUSH_NOTIFICATIONS", TermsType.Noti)]
-    [InlineData("TRANSFER_OF_PERSONAL_DATA_OUTSIDE_THE_EU", TermsType.TransferData)]
-    [InlineData("USE_OF_NIGHT_PUSH_NOTIFICATIONS", TermsType.NightNoti)]
-    [InlineData("TERMS_OF_SERVICES", TermsType.Use)]
-    [InlineData("None", TermsType.Use)]
-    [InlineData("3", TermsType.Noti)]
-    [InlineData("7", TermsType.Use)]
-    [InlineData("privacy_policy", null)]
-    [InlineData(" PRIVACY_POLICY ", null)]
-    [InlineData("PRIVACY_POLICY, TERMS_OF_SERVICES", null)]
-    [InlineData("2,3", null)]
-    [InlineData(" 3", null)]
-    [InlineData("", null)]
-    [InlineData(null, null)]
-    public void Consent_codes_are_exact_names_or_decimal_numbers(string? code, TermsType? item)
-    {
-        if (item == null) Assert.Throws<ArgumentException>(() => CommonAPI.GetTermsType(code));
-        else Assert.Equal(item, CommonAPI.GetTermsType(code));
-    }
-
     public static TheoryData<string, Action<JObject>, GVRESULT?, string?> Failures => new()
     {
         { "not success", d => { }, GVRESULT.FAILED, "" },
