@@ -94,7 +94,7 @@ public sealed class StandaloneTests
         var dll = Path.Combine(RepoRoot, "src", "Sandbox", "bin", Configuration, "net10.0", "Sandbox.dll");
         var args = FreePorts.ToArray();
         args[Array.IndexOf(args, flag) + 1] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var p = Start(RepoRoot, new[] { dll }.Concat(args));
+        using var p = Start(RepoRoot, new[] { dll, "--state", ":memory:" }.Concat(args));
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60))) await p.WaitForExitAsync(wait.Token);
