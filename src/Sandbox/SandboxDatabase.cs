@@ -99,13 +99,14 @@ public sealed class SandboxDatabase : IDisposable
         {
             connection.Open();
             var db = new SandboxDatabase(connection, full);
-            // The write-ahead journal keeps every committed transaction across a kill of the process.
-            db.Scalar("PRAGMA journal_mode=WAL");
-            db.Execute("PRAGMA synchronous=NORMAL");
             db.Execute("PRAGMA busy_timeout=5000");
             var check = db.Scalar("PRAGMA quick_check") as string;
             if (check != "ok") throw new SqliteException("quick_check: " + check, 11);
+            // A file of a newer schema is refused before anything in it changes.
             db.Migrate();
+            // The write-ahead journal keeps every committed transaction across a kill of the process.
+            db.Scalar("PRAGMA journal_mode=WAL");
+            db.Execute("PRAGMA synchronous=NORMAL");
             return db;
         }
         catch
