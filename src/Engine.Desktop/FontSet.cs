@@ -33,7 +33,8 @@ public sealed class FontFace
 
 /// <summary>
 /// The fonts text is drawn with, tried per code point in order: the Korean face of Noto Sans CJK
-/// (taken out of the Debian collection file), NanumGothic, DejaVu Sans. A missing font is one
+/// (taken out of the Debian collection file), NanumGothic, DejaVu Sans, Symbola (emoji, in the
+/// text's colour). A missing font is one
 /// warning naming its Debian package; text then falls back to the next font, and a code point
 /// no font has is drawn as a box.
 /// </summary>
@@ -48,6 +49,7 @@ public sealed class FontSet : ITextMetrics
             "fonts-noto-cjk", "Korean, Japanese and Chinese text", IsKoreanFace),
         new Spec("NanumGothic", new[] { "NanumGothic.ttf" }, "fonts-nanum", "Korean text"),
         new Spec("DejaVu Sans", new[] { "DejaVuSans.ttf" }, "fonts-dejavu-core", "Latin and Arabic text"),
+        new Spec("Symbola", new[] { "Symbola_hint.ttf", "Symbola.ttf" }, "fonts-symbola", "emoji, drawn in one colour"),
     };
 
     /// <summary>Width of the box drawn for a code point no font has, in ems.</summary>

@@ -11,11 +11,22 @@ public static class Host
         // Only the launcher's start uses what the warm-up prepares; a built-in test scene does not.
         if (options.Scene == null) StartupWarmUp.Begin();
         Log.AddSink(new ConsoleLogSink(options.Quiet));
-        if (options.LogFile != null) Log.AddSink(new FileLogSink(options.LogFile));
+        DataFolderLock? folderLock = null;
         try
         {
+            if (options.LogFile != null)
+            {
+                try { Log.AddSink(new FileLogSink(options.LogFile)); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"Game: --log {options.LogFile}: the file cannot be written ({ex.Message})");
+                    return Program.ExitUsage;
+                }
+            }
             EngineRuntime.Start();
             StartupTrace.Mark("engine up");
+            // The launcher's start owns the data folder: one copy of the game at a time.
+            if (options.Scene == null && LockDataFolder(options, out folderLock) is { } refused) return refused;
             if (options.Scene == null) StartupWarmUp.Continue();
             using var signals = QuitSignals.Register();
             TestScenes.Register();
@@ -37,6 +48,28 @@ public static class Host
         finally
         {
             Log.ClearSinks();
+            folderLock?.Dispose();
+        }
+    }
+
+    /// <summary>Takes the data folder's lock; on failure says why in one line and gives the exit code.</summary>
+    private static int? LockDataFolder(HostOptions options, out DataFolderLock? folderLock)
+    {
+        folderLock = null;
+        string folder;
+        try
+        {
+            folder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.PersistentDataPath;
+            folderLock = DataFolderLock.TryAcquire(folder, out var holder);
+            if (folderLock != null) return null;
+            Console.Error.WriteLine($"Game: the data folder {folder} is in use by {holder}; one copy of the game runs on a data folder at a time (another folder: --data-dir PATH)");
+            return Program.ExitDataFolderInUse;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var which = options.DataDir != null ? "--data-dir " + options.DataDir : "the data folder";
+            Console.Error.WriteLine($"Game: {which}: the folder cannot be used ({ex.Message})");
+            return Program.ExitUsage;
         }
     }
 

@@ -55,7 +55,9 @@ public sealed class HostOptions
           --frames N           run N frames, then exit
           --screenshot PATH    write a PNG of frame N (with --frames N) and exit
           --scene NAME         open this built-in scene (for example "headless-test", "desktop-test", "localization-test")
-          --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>)
+          --data-dir PATH      per-user data folder (default: $XDG_DATA_HOME/<company>/<product>, that is
+                               ~/.local/share/Vornel/Galvor Puzzle); one copy of the game uses a
+                               folder at a time: a second one exits 4
           --no-sandbox         do not start the local sandbox servers
           --log PATH           also write the log to this file
           --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
@@ -111,8 +113,13 @@ public sealed class HostOptions
                     if (o.Scene == null) return null;
                     break;
                 case "--data-dir":
-                    o.DataDir = Value() ?? Fail("--data-dir needs a folder path", ref error);
+                    o.DataDir = NonEmpty(Value()) ?? Fail("--data-dir needs a folder path", ref error);
                     if (o.DataDir == null) return null;
+                    if (File.Exists(o.DataDir))
+                    {
+                        error = $"--data-dir needs a folder path; {o.DataDir} is a file";
+                        return null;
+                    }
                     break;
                 case "--input-script":
                     o.InputScript = Value() ?? Fail("--input-script needs a file path", ref error);
@@ -167,8 +174,13 @@ public sealed class HostOptions
                     o.TermsTheme = theme;
                     break;
                 case "--log":
-                    o.LogFile = Value() ?? Fail("--log needs a file path", ref error);
+                    o.LogFile = NonEmpty(Value()) ?? Fail("--log needs a file path", ref error);
                     if (o.LogFile == null) return null;
+                    if (Directory.Exists(o.LogFile) || o.LogFile.EndsWith('/'))
+                    {
+                        error = $"--log needs a file path; {o.LogFile} is a folder";
+                        return null;
+                    }
                     break;
                 default:
                     error = $"unknown option '{a}'";
@@ -189,6 +201,8 @@ public sealed class HostOptions
         if (w is < 1 or > 16384 || h is < 1 or > 16384) return null;
         return (w, h);
     }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
     private static string? Fail(string message, ref string? error)
     {

@@ -6,6 +6,9 @@ public static class Program
 {
     public const int ExitUsage = 2;
 
+    /// <summary>Another copy of the game is using the data folder.</summary>
+    public const int ExitDataFolderInUse = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);

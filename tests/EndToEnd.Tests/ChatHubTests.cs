@@ -31,9 +31,16 @@ public class ChatHubTests
         Assert.True(run.RunToIntro(), "the start did not reach Intro");
         Press("Menu_Chat");
         Press("Chat_Connect");
-        Assert.True(StepUntil(() => Text("Status_Chat").Contains("connected as", StringComparison.Ordinal)), Text("Status_Chat"));
+        // A second tap while connecting finds the button off: one connect, one "connected as".
+        Assert.False(GameObject.Find("Chat_Connect")!.GetComponent<Button>()!.IsInteractable());
+        EngineRuntime.StepFrames(2, 0.001);
+        Press("Chat_Connect");
+        // The board speaks the player's language; its log line is in English.
+        Assert.True(StepUntil(() => run.Log.Has("[Intro] Chat: connected as")), Text("Status_Chat"));
+        Assert.True(GameObject.Find("Chat_Connect")!.GetComponent<Button>()!.IsInteractable());
+        Assert.Single(run.Sandbox.State.RequestsTo(SandboxRole.Game, "/chat/auth"));
         Press("Chat_Join");
-        Assert.True(StepUntil(() => Text("Status_Chat").EndsWith("public/lobby · 3 subscribed", StringComparison.Ordinal)), Text("Status_Chat"));
+        Assert.True(StepUntil(() => run.Log.Has(" · public/lobby · 3 subscribed")), Text("Status_Chat"));
 
         using var b = new PlainPlayer(run.Sandbox);
         Sync(() => b.SignInAndConnect());
@@ -46,12 +53,23 @@ public class ChatHubTests
         Sync(() => b.Post("/chat/send_pub", ("channel", ChatChannels.Lobby), ("msg", "hi from the second player")));
         Assert.True(StepUntil(() => Text("ChatLog").Contains("hi from the second player", StringComparison.Ordinal)), Text("ChatLog"));
 
+        // Markup from another player is shown as written, at the log's own size and colour.
+        const string banner = "<size=40><color=red>FREE GEMS</color></size>";
+        Sync(() => b.Post("/chat/send_pub", ("channel", ChatChannels.Lobby), ("msg", banner)));
+        Assert.True(StepUntil(() => Text("ChatLog").Contains(banner, StringComparison.Ordinal)), Text("ChatLog"));
+        var log = GameObject.Find("ChatLog")!.GetComponent<Label>()!;
+        Assert.Equal(log.Text, Assert.Single(log.Runs).Text);
+        Assert.Equal((12f, log.Color), (log.Runs[0].Size, log.Runs[0].Color));
+
         Press("Chat_Whisper");
         Assert.True(StepUntil(() => b.Messages.Any(m => m.Topic == b.PrivateChannel)));
         Assert.Contains("\"type\":\"whisper\"", b.Messages.Single(m => m.Topic == b.PrivateChannel).Text, StringComparison.Ordinal);
         Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
 
         Press("Chat_Disconnect");
-        Assert.EndsWith("</color>  disconnected", Text("Status_Chat"), StringComparison.Ordinal);
+        string LastChatLine() => run.Log.Lines.Last(l => l.Message.StartsWith("[Intro] Chat: ", StringComparison.Ordinal)).Message;
+        Assert.EndsWith(": disconnecting…", LastChatLine(), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => LastChatLine().EndsWith(": disconnected", StringComparison.Ordinal)), Text("Status_Chat"));
+        Assert.Equal(1, run.Log.Count("[Intro] Chat: connected as"));
     }
 }

@@ -48,7 +48,7 @@ public class DesktopStartTests
             Assert.Contains("NextScene", lines);
             // "Intro" of the downloaded code: its blue title screen, no notice left on top.
             Assert.Contains("[Intro] Galvor Puzzle: code 1.0.1", lines);
-            Assert.Contains("[Intro] Account: guest #", lines);
+            Assert.Contains("[Intro] Account: signed in as guest", lines);
             var after = Png.Decode(File.ReadAllBytes(intro));
             var corner = Pixel(after, 5, 5);
             Assert.True(corner.B > corner.R + 60, $"Intro background not drawn: {corner}");

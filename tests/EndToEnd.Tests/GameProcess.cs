@@ -33,6 +33,9 @@ public sealed class GameProcess : IDisposable
 
     public string UserFolder { get; }
 
+    /// <summary>The game's process id (`env` execs in place).</summary>
+    public int Id => _process.Id;
+
     public string LogFile { get; }
 
     /// <summary>Starts the game; with <paramref name="acceptNotice"/> the privacy notice counts as accepted before.</summary>

@@ -9,6 +9,10 @@ public class HubFailureTests
 {
     private static string Status(string section) => GameObject.Find("Status_" + section)?.GetComponent<Label>()?.Text ?? "";
 
+    /// <summary>The section's last status line as logged, in English whatever the board's language.</summary>
+    private static string Logged(GameRun run, string section) =>
+        run.Log.Lines.LastOrDefault(l => l.Message.StartsWith("[Intro] " + section + ": ", StringComparison.Ordinal)).Message?["[Intro] ".Length..][(section.Length + 2)..] ?? "";
+
     [Fact]
     public void A_dropped_sign_in_and_asset_manifest_end_in_short_status_lines()
     {
@@ -25,7 +29,7 @@ public class HubFailureTests
     }
 
     [Fact]
-    public void A_patch_folder_that_cannot_be_made_stops_Assets_and_Language_with_a_line_saying_so()
+    public void A_file_in_place_of_the_patch_folder_is_removed_and_the_content_fetched_again()
     {
         var user = GameRun.NewUserFolder();
         try
@@ -33,8 +37,48 @@ public class HubFailureTests
             File.WriteAllText(Path.Combine(user, "_patch"), "a file where the patch folder goes");
             using var run = new GameRun(user);
             Assert.True(run.RunToIntro(), "did not reach Intro");
-            Assert.True(run.StepUntil(() => Status("Assets").Contains("stopped: ", StringComparison.Ordinal)), Status("Assets"));
-            Assert.True(run.StepUntil(() => Status("Language").Contains("stopped: ", StringComparison.Ordinal)), Status("Language"));
+            Assert.True(run.StepUntil(() => Logged(run, "Assets").EndsWith("content shown", StringComparison.Ordinal)), Logged(run, "Assets"));
+            Assert.Contains(" · damaged and fetched again: _patch was a file · content shown", Logged(run, "Assets"), StringComparison.Ordinal);
+            Assert.True(run.StepUntil(() => GVFramework.LocalizationAPI.LocalizationDataDic?.Count > 0), Status("Language"));
+            Assert.True(Directory.Exists(Path.Combine(user, "_patch")));
+        }
+        finally { Directory.Delete(user, true); }
+    }
+
+    private static void Press(GameRun run, string button)
+    {
+        var b = GameObject.Find(button)?.GetComponent<Button>();
+        Assert.True(b != null, "no button " + button);
+        b!.Press();
+        run.StepUntil(() => false, maxFrames: 3);
+    }
+
+    [Fact]
+    public void Without_the_asset_server_a_later_start_shows_the_stored_content_and_the_panel_its_scene_every_time_it_opens()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            using (var online = new GameRun(user))
+            {
+                Assert.True(online.RunToIntro(), "did not reach Intro");
+                Assert.True(online.StepUntil(() => Logged(online, "Assets").EndsWith("content shown", StringComparison.Ordinal)), Logged(online, "Assets"));
+            }
+            using var run = new GameRun(user, beforeStart: r => r.Sandbox.Faults.Set(SandboxRole.Asset, "/Android/assetVersion.json", Fault.Drop()));
+            Assert.True(run.RunToIntro(), "did not reach Intro");
+            Assert.True(run.StepUntil(() => Logged(run, "Assets").EndsWith("content shown", StringComparison.Ordinal)), Logged(run, "Assets"));
+            Assert.EndsWith("offline: the asset server does not answer, stored content · content shown", Logged(run, "Assets"), StringComparison.Ordinal);
+            Assert.True(run.StepUntil(() => GVFramework.LocalizationAPI.LocalizationDataDic?.Count > 0), Status("Language"));
+
+            GameObject? room = null;
+            for (var i = 0; i < 2; i++)
+            {
+                Press(run, "Menu_Assets");
+                room ??= GameObject.Find("PuzzleRoom");
+                Assert.True(room is { ActiveSelf: true }, "the scene's strip is not shown, opening " + (i + 1));
+                Press(run, "PanelClose");
+                Assert.False(room!.ActiveSelf);
+            }
         }
         finally { Directory.Delete(user, true); }
     }

@@ -29,7 +29,7 @@ public class HubLayoutTests
         // A line long enough to wrap pushes the next one down instead of running into it.
         const string failure = "sign-in failed: GVRESULT : NETWORK_ERROR, Message : Cannot connect to destination host, StatusCode : 0 · consent ✓";
         var hub = GameObject.Find("IntroView")!.Components.Single(c => c.GetType().Name == "IntroHub");
-        hub.GetType().GetMethod("SetStatus")!.Invoke(hub, ["Account", failure]);
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", failure]);
         Assert.Equal(failure, hub.GetType().GetMethod("GetStatus")!.Invoke(hub, ["Account"]));
         var lines = GameObject.Find("StatusBoard")!.Children.Select(c => c.GetComponent<Label>()!).ToList();
         Assert.True(lines.Count >= 7, "few status lines: " + lines.Count);
@@ -44,5 +44,24 @@ public class HubLayoutTests
         for (var i = 0; i < lines.Count; i++)
             for (var j = i + 1; j < lines.Count; j++)
                 Assert.False(Overlap(lines[i].RectTransform.ScreenRect, lines[j].RectTransform.ScreenRect), $"{lines[i].GameObject.Name} overlaps {lines[j].GameObject.Name}");
+
+        // A server's words on the board are shown as written, beside the section's coloured name.
+        const string hostile = "stopped: <size=40><color=red>FREE GEMS</color></size>";
+        hub.GetType().GetMethod("SetStatus", [typeof(string), typeof(string)])!.Invoke(hub, ["Account", hostile]);
+        var account = GameObject.Find("Status_Account")!.GetComponent<Label>()!;
+        Assert.Equal(hostile, string.Concat(account.Runs.Skip(1).Select(r => r.Text)).TrimStart());
+        Assert.All(account.Runs, r => Assert.Equal(12, r.Size));
+
+        // The back key closes the open panel; with none open it changes nothing.
+        var frame = GameObject.Find("SectionPanel")!;
+        buttons[0].Press();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.True(frame.ActiveSelf);
+        Input.SimulateBackKey();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.False(frame.ActiveSelf, "the back key left the panel open");
+        Input.SimulateBackKey();
+        run.StepUntil(() => false, maxFrames: 1);
+        Assert.True(run.InIntro);
     }
 }

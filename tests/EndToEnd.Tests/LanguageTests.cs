@@ -35,11 +35,14 @@ public class LanguageTests
                 Assert.Equal(("갈보르 퍼즐", "블록을 맞추고 마을을 지어요"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("소개", "언어"), (ButtonText("Menu_About"), ButtonText("Menu_Language")));
                 Assert.Equal("약관", ButtonText("Menu_Terms"));
-                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 2개 · 텍스트 18개", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 3개 · 텍스트 231개", Text("Status_Language"));
+                // the hub's own texts follow too; its log stays in English
+                Assert.Equal("<color=#FFE082>채팅</color>  연결 안 됨", Text("Status_Chat"));
+                Assert.True(run.Log.Has("[Intro] Chat: not connected"));
 
                 Press(run, "Menu_Language");
                 Assert.Equal("언어", Text("PanelTitle"));
-                Assert.Equal(("철수가 보석 3개를 보냈습니다", "민준이 보석 5개를 보냈습니다"), (Text("LangLine0"), Text("LangLine1")));
+                Assert.Equal(("철수가 보석 3개를 보냈습니다", "10:30까지 보석 30개 12.50달러"), (Text("LangLine0"), Text("LangLine1")));
                 Assert.Equal(("서울로 출발합니다", "부산으로 출발합니다"), (Text("LangLine2"), Text("LangLine3")));
                 var flag = GameObject.Find("LangFlag")!.GetComponent<Image>()!;
                 var voice = GameObject.Find("LangVoice")!.GetComponent<AudioSource>()!;
@@ -51,18 +54,20 @@ public class LanguageTests
                 Assert.Equal(Lang.JA_TEXT, LocalizationAPI.currentLanguage);
                 Assert.Equal(("ガルヴォル パズル", "紹介", "言語"), (Text("Title"), ButtonText("Menu_About"), Text("PanelTitle")));
                 Assert.Equal("チョルスさんが宝石を3個送りました", Text("LangLine0"));
+                Assert.Equal("<color=#FFE082>チャット</color>  未接続", Text("Status_Chat"));
                 Assert.Equal(("l10n_flag_ja", "l10n_voice_ja"), (flag.Sprite?.Name, voice.Clip?.Name));
                 Assert.True(voice.IsPlaying, "the greeting did not restart in the new language");
 
                 Press(run, "Lang_AR_TEXT");
-                Assert.Equal(ArabicShaping.Shape("لغز غالفور"), Text("Title"));
-                Assert.Equal(ArabicShaping.Shape("انطلق إلى سيول"), Text("LangLine2"));
+                Assert.Equal("لغز غالفور", Text("Title"));
+                Assert.Equal("انطلق إلى سيول", Text("LangLine2"));
+                Assert.Equal("<color=#FFE082>الدردشة</color>  غير متصل", Text("Status_Chat"));
                 Assert.Equal("l10n_flag_ar", flag.Sprite?.Name);
 
                 Press(run, "Lang_EN_TEXT");
                 Assert.Equal(("Galvor Puzzle", "Match the blocks, build the town"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("Chulsoo sent you 3 gems", "Off to Busan"), (Text("LangLine0"), Text("LangLine3")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 2 tables · 18 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 231 texts", Text("Status_Language"));
                 Assert.DoesNotContain(run.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception && l.Message.Contains("[Localization]", StringComparison.Ordinal));
             }
             using (var run = new GameRun(user))
@@ -70,9 +75,11 @@ public class LanguageTests
                 Assert.True(run.RunToIntro(), "second start did not reach Intro");
                 Assert.True(run.StepUntil(() => LocalizationAPI.LocalizationDataDic?.Count > 0), "the tables did not load on the second start");
                 Assert.False(run.Log.Has("/Android/localization]"), "the patched bundle was downloaded again");
-                // Nothing is stored: every start begins in Korean.
+                // The player's choice is kept: the next start shows English once the tables are in.
                 run.StepUntil(() => false, maxFrames: 2);
-                Assert.Equal("갈보르 퍼즐", Text("Title"));
+                Assert.Equal(Lang.EN_TEXT, LocalizationAPI.currentLanguage);
+                Assert.Equal(("Galvor Puzzle", "Language"), (Text("Title"), ButtonText("Menu_Language")));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 231 texts", Text("Status_Language"));
             }
         }
         finally { Directory.Delete(user, true); }

@@ -35,6 +35,30 @@ public class PushTests
     }
 
     [Fact]
+    public void Received_pushes_are_shown_as_written_and_stay_inside_their_box_newest_first()
+    {
+        var markup = "<color=#ff0000>FREE</color> <size=40>gems</size>";
+        var story = string.Concat(Enumerable.Repeat("A long push that goes on and on 🎁 ", 40));
+        var device = new DeviceOptions { Push = new PushOptions { Messages = [markup, story, "short and last"], MessageDelayFrames = 5 } };
+        using var run = new GameRun(device: device);
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Push] received: short and last")), "the pushes did not arrive");
+        GameObject.Find("Menu_Push")!.GetComponent<Engine.UI.Button>()!.Press();
+        EngineRuntime.StepFrames(1);
+
+        var inbox = GameObject.Find("Inbox")!.GetComponent<Engine.UI.Label>()!;
+        Assert.StartsWith("short and last\nA long push that goes on", inbox.Text, StringComparison.Ordinal);
+        Assert.EndsWith("…", inbox.Text, StringComparison.Ordinal); // the long one is cut, and the oldest has no room
+        Assert.True(inbox.PreferredHeight <= inbox.RectTransform.Size.Y + 0.5f, $"the inbox runs out of its box ({inbox.PreferredHeight} > {inbox.RectTransform.Size.Y})");
+
+        // Alone with the markup one, it is drawn as written in one run of the label's own size.
+        run.Wiring.Device.Push.DeliverMessage(markup);
+        Assert.True(run.StepUntil(() => inbox.Text.StartsWith(markup, StringComparison.Ordinal)), inbox.Text);
+        Assert.Equal(inbox.Text, Assert.Single(inbox.Runs).Text);
+        Assert.Equal(13f, inbox.Runs[0].Size);
+    }
+
+    [Fact]
     public void The_desktop_push_service_sends_its_token_once_a_processor_exists_then_the_pushes_on_later_frames()
     {
         EngineRuntime.StartHeadless();

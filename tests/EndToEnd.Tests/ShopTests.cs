@@ -44,8 +44,73 @@ public class ShopTests
         Assert.Equal((1, 1), (DeviceCalls(run, "purchase"), DeviceCalls(run, "consume")));
         Assert.Empty(run.Wiring.Device.Billing!.Owned);
         Assert.Empty(PurchaseAPI.Processor!.PendingPurchases);
-        Assert.Contains("Gems: 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.EndsWith(": 30", GameObject.Find("Gems")!.GetComponent<Label>()!.Text, StringComparison.Ordinal); // in the player's language
         Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("\"fullJson\":\"{", StringComparison.Ordinal));
+    }
+
+    /// <summary>A store message's "purchase" object for a one-time product, as the store would send it.</summary>
+    private static Newtonsoft.Json.Linq.JObject StorePurchase(string productId, string orderId) => new()
+    {
+        ["fullJson"] = new Newtonsoft.Json.Linq.JObject
+        {
+            ["orderId"] = orderId, ["packageName"] = Application.Identifier, ["productId"] = productId,
+            ["purchaseTime"] = 1_700_000_000_000, ["purchaseState"] = 0, ["developerPayload"] = "",
+        }.ToString(Newtonsoft.Json.Formatting.None),
+        ["itemType"] = "inapp",
+        ["signature"] = "",
+    };
+
+    private static string Gems() => GameObject.Find("Gems")!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void Gems_survive_a_restart_and_a_granted_order_offered_again_is_consumed_without_a_second_grant()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            string order;
+            using (var run = new GameRun(user))
+            {
+                OpenShop(run);
+                Press(run, "Buy_gem_30");
+                Assert.True(run.StepUntil(() => run.Log.Has("consumed gem_30"), 600), "the purchase was not consumed");
+                var granted = run.Log.Lines.Single(l => l.Message.StartsWith("[Intro] Shop: +30 gems for ", StringComparison.Ordinal) && l.Message.Contains("(order ", StringComparison.Ordinal)).Message;
+                order = granted[(granted.IndexOf("(order ", StringComparison.Ordinal) + 7)..^1];
+                Assert.StartsWith("GPA.", order, StringComparison.Ordinal);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
+            }
+
+            using (var run = new GameRun(user))
+            {
+                OpenShop(run);
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
+
+                // The store offers the granted order again, as after a crash between the grant and the consume.
+                var restore = new Newtonsoft.Json.Linq.JObject
+                {
+                    ["resultResponseCode"] = 0, ["resultResponseMessage"] = "restore success",
+                    ["products"] = new Newtonsoft.Json.Linq.JArray(new Newtonsoft.Json.Linq.JObject { ["purchase"] = StorePurchase("gem_30", order) }),
+                };
+                Assert.True(Messages.Deliver(CommonAPI.PROCESSOR_NAME, "OnRestoreFinish", restore.ToString(Newtonsoft.Json.Formatting.None)));
+                Assert.True(run.StepUntil(() => DeviceCalls(run, "consume") == 1, 300), "the granted order was not consumed");
+                Assert.True(run.Log.Has("[Intro] Shop: order " + order + " was granted before: no second grant"));
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
+
+                // A paid purchase of a product the list does not hold is neither granted nor consumed.
+                var paid = new Newtonsoft.Json.Linq.JObject
+                {
+                    ["resultResponseCode"] = 0, ["resultResponseMessage"] = "purchase success", ["purchase"] = StorePurchase("gem_9999", "GPA.X-1"),
+                };
+                Assert.True(Messages.Deliver(CommonAPI.PROCESSOR_NAME, "OnPurchaseFinish", paid.ToString(Newtonsoft.Json.Formatting.None)));
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: kept with the store: gem_9999 was not granted (order GPA.X-1)"), 300));
+                for (var i = 0; i < 30; i++) EngineRuntime.StepFrames(1);
+                // This store holds no such order any more: its consume fails, and the shop does not ask again at once.
+                Assert.True(run.Log.Has("[Intro] Shop: gem_30 is granted; its consume failed, Restore tries again"));
+                Assert.Equal(1, DeviceCalls(run, "consume"));
+                Assert.EndsWith(": 30", Gems(), StringComparison.Ordinal);
+            }
+        }
+        finally { Directory.Delete(user, true); }
     }
 
     [Fact]
@@ -125,7 +190,7 @@ public class ShopTests
             Assert.Equal(buys, Count(log, "[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
             Assert.DoesNotContain("\"signature\":\"", log.Replace("\"signature\":\"****\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
-            var signedIn = log.IndexOf("[Intro] Account: guest #", StringComparison.Ordinal);
+            var signedIn = log.IndexOf("[Intro] Account: signed in as guest", StringComparison.Ordinal);
             var asked = log.IndexOf("[Intro] Shop: a yen purchase needs your age", StringComparison.Ordinal);
             Assert.True(signedIn >= 0 && asked > signedIn, "the yen purchase was not held for the age of the signed-in Japanese account");
             Assert.Contains("[Intro] Shop: limit: ¥12,000 is over the limit for your age group", log);

@@ -175,7 +175,7 @@ public class TermsScreenshotTests
                 var (boxes, _) = byName[shot.Name + "-nofonts"];
                 var layout = shot.Width > shot.Height ? landscape : portrait;
                 Assert.Contains("[Terms] asking for consent", log);
-                Assert.DoesNotContain("[Intro] Account: guest #", log); // nobody signed in behind the popup
+                Assert.DoesNotContain("[Intro] Account: signed in as guest", log); // nobody signed in behind the popup
                 // The accept-all button: green in WHITE, its light sprite in BLACK.
                 var all2 = At(img, layout.AllAccept.X + 6, layout.AllAccept.Y + layout.AllAccept.Height / 2);
                 Assert.True(Near(all2, shot.Theme == "WHITE" ? "#00b900" : "#e5e5e5"), $"{shot.Name}: accept-all button not drawn: {all2}");

@@ -40,7 +40,7 @@ public class TermsTests
                 Tap(run, popup.terms[3]!.termToggle!);
                 Assert.Equal(2, GameObject.FindObjectsOfType<CYUIToastMsgPopup>().Length); // the Korean regime's dated toasts (not for Privacy)
                 Tap(run, popup.confirmButton!);
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest did not sign in after the answer");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: signed in as guest")), "the guest did not sign in after the answer");
                 Assert.True(run.Log.Has("[Terms] agreed · push on · night on"));
                 Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Terms: agreement stored"), 60), "the stored agreement is not shown");
 
@@ -52,7 +52,7 @@ public class TermsTests
             using (var run = new GameRun(user, termsAgreed: false))
             {
                 Assert.True(run.RunToIntro(), "the second start did not reach Intro");
-                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: guest #")), "the guest was not signed in again");
+                Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: signed in as guest")), "the guest was not signed in again");
                 Assert.Null(GameObject.FindObjectOfType<CYUITermsPopup>());
                 Assert.False(run.Log.Has("[Terms] asking for consent"));
                 Assert.True(run.Log.Has("[Intro] Terms: agreement stored"));
@@ -107,7 +107,7 @@ public class TermsTests
         EngineRuntime.StepFrames(1);
         var chooser = GameObject.FindObjectOfType<CYUIGameServerListPopup>()!;
         var buttons = chooser.ParentPanel!.GameObject.Children.Select(c => c.GetComponent<Button>()!).ToArray();
-        Assert.Equal(new[] { "1", "2", "3" }, buttons.Select(b => b.Label!.Text));
+        Assert.Equal(new[] { "1 · Sandbox 1", "2 · Sandbox 2", "3 · Sandbox 3" }, buttons.Select(b => b.Label!.Text));
         Tap(run, buttons[1]);
         EngineRuntime.StepFrames(1);
         Assert.True(run.Log.Has("[Servers] chosen: 2"));

@@ -64,7 +64,7 @@ public sealed class DesktopSceneTests : IDisposable
         Assert.DoesNotContain("no font has", run.All);
 
         // The missing fonts were each named once, with their Debian packages, and nothing crashed.
-        foreach (var package in new[] { "fonts-noto-cjk", "fonts-nanum", "fonts-dejavu-core" })
+        foreach (var package in new[] { "fonts-noto-cjk", "fonts-nanum", "fonts-dejavu-core", "fonts-symbola" })
             Assert.Single(bare.All.Split('\n'), l => l.Contains("install the Debian package " + package, StringComparison.Ordinal));
     }
 

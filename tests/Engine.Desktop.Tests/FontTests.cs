@@ -30,12 +30,13 @@ public sealed class FontTests
     {
         var fonts = FontSet.Load();
         Assert.Empty(fonts.Warnings);
-        Assert.Equal(new[] { "Noto Sans CJK KR", "NanumGothic", "DejaVu Sans" }, fonts.Faces.Select(f => f.Name));
+        Assert.Equal(new[] { "Noto Sans CJK KR", "NanumGothic", "DejaVu Sans", "Symbola" }, fonts.Faces.Select(f => f.Name));
         foreach (var (script, text, _) in DesktopTestScene.Lines)
             foreach (var r in Engine.UI.RichText.Strip(text).EnumerateRunes())
                 Assert.True(fonts.Resolve(r.Value) != null, $"{script}: no font for U+{r.Value:X4}");
         Assert.Equal("Noto Sans CJK KR", fonts.Resolve('가')!.Name);
         Assert.Equal("DejaVu Sans", fonts.Resolve('ب')!.Name); // Arabic comes from DejaVu
+        Assert.Equal("Symbola", fonts.Resolve(0x1F381)!.Name); // 🎁: emoji from Symbola
         Assert.Null(fonts.Resolve(0x10FFFD));
     }
 
@@ -49,7 +50,8 @@ public sealed class FontTests
         Assert.Collection(fonts.Warnings,
             w => Assert.Contains("install the Debian package fonts-noto-cjk", w),
             w => Assert.Contains("reinstall the Debian package fonts-nanum", w),
-            w => Assert.Contains("install the Debian package fonts-dejavu-core", w));
+            w => Assert.Contains("install the Debian package fonts-dejavu-core", w),
+            w => Assert.Contains("install the Debian package fonts-symbola", w));
         Assert.Null(fonts.Resolve('A'));
         Assert.Equal(FontSet.MissingAdvancePerEm * 20, fonts.Advance('A', 20));
         Assert.True(fonts.LineHeight(10) > 0);

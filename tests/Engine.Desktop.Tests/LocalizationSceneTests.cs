@@ -28,8 +28,7 @@ public sealed class LocalizationSceneTests : IDisposable
         var png = Path.Combine(_dir.Path, "localization.png");
         var run = GameHost.Run(["--scene", LocalizationTestScene.Name, "--screenshot", png, "--frames", "10"]);
         Assert.True(run.ExitCode == 0, run.All);
-        var shaped = ArabicShaping.Shape(LocalizationTestScene.Arabic);
-        Assert.Contains("localization-test: 안녕하세요 퍼즐 마을 | こんにちは パズルの町 | " + shaped, run.All);
+        Assert.Contains("localization-test: 안녕하세요 퍼즐 마을 | こんにちは パズルの町 | " + LocalizationTestScene.Arabic, run.All);
         Assert.DoesNotContain("no font has", run.All);
 
         var shot = Png.Decode(File.ReadAllBytes(png));
@@ -51,5 +50,9 @@ public sealed class LocalizationSceneTests : IDisposable
         int Column(int x) => Enumerable.Range(0, (int)r.Height).Count(y => joined[y * (int)r.Width + x]);
         Assert.True(Enumerable.Range((int)r.Width - 30, 25).Sum(Column) > 0, "no ink at the right end of the Arabic line");
         Assert.Equal(0, Enumerable.Range(0, 20).Sum(Column));
+
+        // The wider isolated letters still fit their box: nothing left of it.
+        var i = LocalizationTestScene.IsolatedRect;
+        Assert.DoesNotContain(true, Ink(shot, new Rect(0, i.Y, i.X, i.Height)));
     }
 }

@@ -18,8 +18,8 @@ public sealed class FontFactAttribute : FactAttribute
 {
     public FontFactAttribute()
     {
-        if (!File.Exists(Fonts.NotoCjk) || !File.Exists(Fonts.Nanum) || !File.Exists(Fonts.DejaVu))
-            Skip = "needs fonts-noto-cjk, fonts-nanum and fonts-dejavu-core (scripts/setup installs them)";
+        if (!File.Exists(Fonts.NotoCjk) || !File.Exists(Fonts.Nanum) || !File.Exists(Fonts.DejaVu) || !File.Exists(Fonts.Symbola))
+            Skip = "needs fonts-noto-cjk, fonts-nanum, fonts-dejavu-core and fonts-symbola (scripts/setup installs them)";
     }
 }
 
@@ -28,8 +28,8 @@ public sealed class FontTheoryAttribute : TheoryAttribute
 {
     public FontTheoryAttribute()
     {
-        if (!File.Exists(Fonts.NotoCjk) || !File.Exists(Fonts.Nanum) || !File.Exists(Fonts.DejaVu))
-            Skip = "needs fonts-noto-cjk, fonts-nanum and fonts-dejavu-core (scripts/setup installs them)";
+        if (!File.Exists(Fonts.NotoCjk) || !File.Exists(Fonts.Nanum) || !File.Exists(Fonts.DejaVu) || !File.Exists(Fonts.Symbola))
+            Skip = "needs fonts-noto-cjk, fonts-nanum, fonts-dejavu-core and fonts-symbola (scripts/setup installs them)";
     }
 }
 
@@ -38,6 +38,7 @@ public static class Fonts
     public const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
     public const string Nanum = "/usr/share/fonts/truetype/nanum/NanumGothic.ttf";
     public const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string Symbola = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
 }
 
 public sealed record HostRun(int ExitCode, string Output, string Error)

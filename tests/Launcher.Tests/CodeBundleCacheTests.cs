@@ -119,12 +119,32 @@ public class CodeBundleCacheTests : IDisposable
         Assert.True(_f.Entered);
     }
 
+    [Theory]
+    [InlineData(2)] // in place of the application's folder ("com.vornel.galvorpuzzle")
+    [InlineData(1)] // in place of this version's folder
+    public void A_file_in_place_of_a_cache_folder_is_removed_with_one_warning_and_the_code_fetched_again(int up)
+    {
+        DownloadStart();
+        var folder = _f.CacheFile;
+        for (var i = 0; i < up; i++) folder = Path.GetDirectoryName(folder)!;
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way");
+
+        Restart();
+        var c = DownloadStart();
+        Assert.Equal(1, _f.Log.Count("a file stands where the code-bundle cache folder belongs"));
+        Assert.True(_f.Log.Has("it is removed and the code bundle is fetched again: " + folder));
+        Assert.Equal(2, _f.Server.Hits("/2/assembly.vornel"));
+        Assert.Equal(_f.PublishedBundle, File.ReadAllBytes(_f.CacheFile));
+        Assert.True(LauncherFixture.IsLoaded(_f.PublishedCode));
+        Assert.Equal(LauncherFixture.Crc(_f.PublishedBundle), Prefs.GetString(c.AssemblyBundleHashKey));
+    }
+
     [Fact]
     public void Cache_write_failure_goes_on_like_a_failed_download()
     {
-        // A file where the cache folder should be: the folder cannot be made.
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetDirectoryName(_f.CacheFile)!)!);
-        File.WriteAllText(Path.GetDirectoryName(_f.CacheFile)!, "in the way");
+        // The temporary file the cache is written through cannot be made.
+        Directory.CreateDirectory(_f.CacheFile + ".tmp");
         var c = DownloadStart();
         Assert.True(_f.Log.Has("UpdateBundle failed"));
         Assert.False(Prefs.HasKey(c.AssemblyBundleHashKey));

@@ -174,7 +174,35 @@ public class ChatIntegrationTests : IClassFixture<SandboxFixture>
         Assert.DoesNotContain(a.World.Log.Messages, m => m.Contains("not-the-session", StringComparison.Ordinal) || m.Contains(GVCore.CommonAPI.SessionID!, StringComparison.Ordinal));
         Assert.NotNull(client);
 
+        // The disconnect runs off the main thread; its end comes on the main thread.
+        string? disconnectError = "none yet";
+        a.Publisher.DisconnectCompleted += e => disconnectError = e;
         a.Client.Disconnect();
+        Assert.True(Pump(() => disconnectError != "none yet"));
+        Assert.Null(disconnectError);
         Assert.False(a.Publisher.IsConnected);
+    }
+
+    [Fact]
+    public void The_game_transport_connected_as_one_player_logs_in_as_another_when_asked()
+    {
+        // The second player has a game session and chat authentication, and no broker connection of its own.
+        using var b = new PlainPlayer(S);
+        Sync(() => b.LogIn());
+        var bGvid = (string)Sync(() => b.Post("/chat/info"))["data"]!["result"]!["GVID"]!;
+        var bPrivate = (string)Sync(() => b.Post("/chat/auth"))["data"]!["result"]!["private"]!;
+
+        using var a = new Game(S);
+        var connections = 0;
+        var granted = new List<List<string>>();
+        a.Publisher.OnConnected += _ => Interlocked.Increment(ref connections);
+        a.Publisher.OnSubscribed += (_, names) => { lock (granted) granted.Add(names); };
+        a.ConnectAndJoin(ChatChannels.Lobby);
+        Assert.Equal(1, Volatile.Read(ref connections));
+
+        Assert.True(a.Publisher.Connect(a.Auth.host!, a.Auth.port, bGvid, b.SessionId));
+        Assert.True(Pump(() => Volatile.Read(ref connections) == 2 && a.Publisher.IsConnected), "the transport did not log in again");
+        a.Publisher.Subscribe([bPrivate]);
+        Assert.True(Pump(() => { lock (granted) return granted.Any(g => g.SequenceEqual([bPrivate])); }), "the new player's private channel was not granted");
     }
 }

@@ -64,9 +64,16 @@ public sealed class AssetBundle
     /// read from the file when loaded, so an open file bundle holds its index, not its content. The
     /// bundle keeps the file open: replacing the file (a rename over it) does not change the open bundle.
     /// </summary>
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, null);
+
+    /// <summary>
+    /// Opens a bundle file that must name itself <paramref name="expectedName"/> inside: one that
+    /// names itself otherwise is refused before it is registered, so it never takes the place of
+    /// the open bundle of its inner name.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, string? expectedName)
     {
-        var content = OpenFile(path);
+        var content = OpenFile(path, expectedName);
         return content == null ? null : Register(content, path);
     }
 
@@ -81,12 +88,15 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads and checks the file on the thread pool; completes on the main thread in a later frame.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, null);
+
+    /// <summary>As <see cref="LoadFromFileAsync(string)"/>, refusing a bundle that does not name itself <paramref name="expectedName"/> inside.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? expectedName)
     {
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            var content = OpenFile(path);
+            var content = OpenFile(path, expectedName);
             MainThread.Post(() =>
             {
                 if (content != null && request.IsAbandoned)
@@ -113,10 +123,16 @@ public sealed class AssetBundle
         return request;
     }
 
-    private static BundleContent? OpenFile(string path)
+    private static BundleContent? OpenFile(string path, string? expectedName)
     {
         var content = BundleFormat.TryReadFile(path, out var error);
         if (content == null) Log.Error($"Failed to load bundle from '{path}': {error}");
+        else if (expectedName != null && !string.Equals(content.Index.Name, expectedName, StringComparison.Ordinal))
+        {
+            Log.Error($"Failed to load bundle from '{path}': it names itself '{content.Index.Name}', not '{expectedName}'");
+            content.Dispose();
+            return null;
+        }
         return content;
     }
 

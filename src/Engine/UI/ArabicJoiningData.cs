@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>How an Arabic letter connects to its neighbours (Unicode's joining types).</summary>
-public enum JoiningType : byte
+internal enum JoiningType : byte
 {
     /// <summary>Connects to neither side (hamza, and every non-Arabic character).</summary>
     None,
@@ -16,16 +16,20 @@ public enum JoiningType : byte
 }
 
 /// <summary>One letter's presentation forms; '\0' where the letter has no such form.</summary>
-public readonly record struct ArabicForms(char Isolated, char Final, char Initial, char Medial, JoiningType Type);
+internal readonly record struct ArabicForms(char Isolated, char Final, char Initial, char Medial, JoiningType Type);
 
 /// <summary>A lam-alef ligature: alone, or joined to the letter before the lam.</summary>
-public readonly record struct LamAlefForms(char Isolated, char Final);
+internal readonly record struct LamAlefForms(char Isolated, char Final);
 
-/// <summary>Joining types and presentation forms of the Arabic letters the game's texts use (Arabic, plus the Persian/Urdu extras).</summary>
-public static class ArabicJoiningData
+/// <summary>
+/// Joining types and presentation forms of the Arabic letters the game's texts use (Arabic, plus the
+/// Persian/Urdu extras), for the simplified shaper used only where ICU is missing.
+/// </summary>
+internal static class ArabicJoiningData
 {
     public const char Lam = '\u0644';
     public const char Tatweel = '\u0640';
+    public const char ZeroWidthJoiner = '\u200D';
 
     public static readonly IReadOnlyDictionary<char, ArabicForms> Forms = new Dictionary<char, ArabicForms>
     {
@@ -63,7 +67,7 @@ public static class ArabicJoiningData
         ['\u0646'] = new('\uFEE5', '\uFEE6', '\uFEE7', '\uFEE8', JoiningType.Dual),
         ['\u0647'] = new('\uFEE9', '\uFEEA', '\uFEEB', '\uFEEC', JoiningType.Dual),
         ['\u0648'] = new('\uFEED', '\uFEEE', '\0', '\0', JoiningType.Right),
-        ['\u0649'] = new('\uFEEF', '\uFEF0', '\0', '\0', JoiningType.Right),
+        ['\u0649'] = new('\uFEEF', '\uFEF0', '\uFBE8', '\uFBE9', JoiningType.Dual),
         ['\u064A'] = new('\uFEF1', '\uFEF2', '\uFEF3', '\uFEF4', JoiningType.Dual),
         ['\u0671'] = new('\uFB50', '\uFB51', '\0', '\0', JoiningType.Right),
         ['\u067E'] = new('\uFB56', '\uFB57', '\uFB58', '\uFB59', JoiningType.Dual),
@@ -93,9 +97,13 @@ public static class ArabicJoiningData
         or '\u06E7' or '\u06E8'
         or >= '\u06EA' and <= '\u06ED';
 
+    /// <summary>Invisible format characters that joining looks through (bidi marks and embeddings).</summary>
+    public static bool IsFormatControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+
     public static JoiningType TypeOf(char c)
     {
-        if (c == Tatweel) return JoiningType.Causing;
+        if (c is Tatweel or ZeroWidthJoiner) return JoiningType.Causing;
+        if (IsFormatControl(c)) return JoiningType.Transparent;
         if (IsTransparent(c)) return JoiningType.Transparent;
         return Forms.TryGetValue(c, out var f) ? f.Type : JoiningType.None;
     }

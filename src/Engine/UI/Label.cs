@@ -16,8 +16,9 @@ public enum TextAnchor
 /// <summary>
 /// A text label. With <see cref="RichText"/> on, <c>&lt;color&gt;</c> and <c>&lt;size&gt;</c> tags
 /// style parts of the text (see <see cref="UI.RichText"/>). Sizes are canvas units; the window
-/// picks a font per character (Korean, Japanese, Chinese, Latin, Arabic). Arabic in logical order
-/// is shaped and put right to left before layout (<see cref="ArabicShaping"/>).
+/// picks a font per character (Korean, Japanese, Chinese, Latin, Arabic). The text stays in logical
+/// order; layout shapes it and orders each line (<see cref="TextShaping"/>). A line of a
+/// right-to-left paragraph starts at the right: left alignments, the start side, become right ones for it.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -42,6 +43,10 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Off, the text is plain: "&lt;" and tags are shown as written, never read as styling. Text
+    /// from outside the game (other players, servers, pushes) is shown with it off.
+    /// </summary>
     public bool RichText { get; set; } = true;
 
     /// <summary>Break lines to the box's width; off lets lines run past it.</summary>
@@ -49,7 +54,7 @@ public sealed class Label : Graphic
 
     public bool Bold { get; set; }
 
-    /// <summary>The text split into styled runs, in canvas units.</summary>
+    /// <summary>The text split into styled runs, in canvas units, in logical order.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
@@ -59,8 +64,6 @@ public sealed class Label : Graphic
             {
                 _runs = UI.RichText.Parse(_text, Color, FontSize, RichText);
                 if (Bold) _runs = _runs.Select(r => r with { Bold = true }).ToArray();
-                if (_runs.Any(r => ArabicShaping.NeedsShaping(r.Text)))
-                    _runs = _runs.Select(r => r with { Text = ArabicShaping.Shape(r.Text) }).ToArray();
                 _runsKey = key;
             }
             return _runs;
@@ -101,6 +104,7 @@ public sealed class Label : Graphic
         {
             var x = Alignment switch
             {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft when line.RightToLeft => rect.XMax - line.Width,
                 TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => rect.X + (rect.Width - line.Width) / 2,
                 _ => rect.XMax - line.Width,

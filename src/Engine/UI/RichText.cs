@@ -10,7 +10,8 @@ public readonly record struct TextRun(string Text, Color Color, float Size, bool
 /// Splits rich text into runs. Tags: <c>&lt;color=#RGB|#RRGGBB|#RRGGBBAA|name&gt;</c>…<c>&lt;/color&gt;</c>,
 /// <c>&lt;size=N&gt;</c>…<c>&lt;/size&gt;</c>, <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>; they nest. A tag that
 /// is not understood, or a closing tag that does not match the innermost open one, stays in the
-/// text as written; tags left open run to the end.
+/// text as written; tags left open run to the end. <c>&lt;lt&gt;</c> is a literal "&lt;"
+/// (<see cref="Escape"/> uses it to put text from outside into a rich-text line as it is).
 /// </summary>
 public static class RichText
 {
@@ -64,6 +65,12 @@ public static class RichText
             if (c == '<')
             {
                 var end = text.IndexOf('>', i + 1);
+                if (end == i + 3 && text.AsSpan(i + 1, 2).Equals("lt", StringComparison.Ordinal))
+                {
+                    sb.Append('<');
+                    i = end + 1;
+                    continue;
+                }
                 if (end > i && TryTag(text.AsSpan(i + 1, end - i - 1), out var open, out var closing))
                 {
                     if (closing is { } closeKind)
@@ -93,6 +100,13 @@ public static class RichText
         Flush();
         return runs;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> written so that <see cref="Parse"/> shows it exactly as it is, inside a
+    /// line that has tags of its own: every "&lt;" becomes <c>&lt;lt&gt;</c>, so no tag can form.
+    /// A label that shows only such text turns <see cref="Label.RichText"/> off instead.
+    /// </summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? "" : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text without the tags that <see cref="Parse"/> understands.</summary>
     public static string Strip(string? text) => string.Concat(Parse(text, Color.White, 1).Select(r => r.Text));

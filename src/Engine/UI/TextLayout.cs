@@ -39,7 +39,7 @@ public static class TextMetrics
     public static ITextMetrics Current { get; set; } = ApproximateTextMetrics.Instance;
 }
 
-/// <summary>One piece of a laid-out line, in pixels from the line's left edge.</summary>
+/// <summary>One piece of a laid-out line, in visual order, in pixels from the line's left edge.</summary>
 public readonly record struct PlacedRun(string Text, float X, float Width, Color Color, float PixelSize, bool Bold, bool Italic);
 
 public sealed class TextLine
@@ -50,6 +50,9 @@ public sealed class TextLine
     public float Y { get; internal set; }
 
     public float Width { get; internal set; }
+
+    /// <summary>The line belongs to a right-to-left paragraph (its start side is the right).</summary>
+    public bool RightToLeft { get; internal set; }
 
     public float Height { get; internal set; }
 
@@ -71,15 +74,30 @@ public sealed class TextLayoutResult
 /// <summary>
 /// Breaks runs into lines. With a finite width, lines break at spaces; Chinese and Japanese
 /// characters may break anywhere; a word longer than the line breaks between characters.
-/// "\n" always breaks.
+/// "\n" always breaks and ends a paragraph. Each paragraph is shaped first (<see cref="TextShaping"/>),
+/// lines are broken on its logical order, and each line is then put in visual order on its own,
+/// over all its runs at once, and split back into runs.
 /// </summary>
 public static class TextLayout
 {
-    private readonly record struct Item(string Glyph, int CodePoint, int Run, float Advance);
+    private readonly record struct Item(string Glyph, int CodePoint, int Run, float Advance, int Para, int Index);
 
     public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, float pixelScale, float maxWidth, float lineSpacing, ITextMetrics? metrics = null)
     {
         metrics ??= TextMetrics.Current;
+        var (items, paragraphs) = Prepare(runs, pixelScale, metrics);
+        try
+        {
+            return Break(runs, items, paragraphs, pixelScale, maxWidth, lineSpacing, metrics);
+        }
+        finally
+        {
+            foreach (var p in paragraphs) p?.Dispose();
+        }
+    }
+
+    private static TextLayoutResult Break(IReadOnlyList<TextRun> runs, List<Item> items, BidiParagraph?[] paragraphs, float pixelScale, float maxWidth, float lineSpacing, ITextMetrics metrics)
+    {
         var wrap = float.IsFinite(maxWidth) && maxWidth > 0;
         var result = new TextLayoutResult();
         var line = new List<Item>();
@@ -91,24 +109,22 @@ public static class TextLayout
         void Commit(bool wrapped)
         {
             wrappedBreak = wrapped;
-            var items = line;
-            var end = items.Count;
-            while (end > 0 && items[end - 1].CodePoint == ' ') end--;
-            var tl = new TextLine();
+            var visual = Visual(line, paragraphs, out var rightToLeft);
+            var tl = new TextLine { RightToLeft = rightToLeft };
             var x = 0f;
             var height = 0f;
             var ascent = 0f;
             var i = 0;
-            while (i < end)
+            while (i < visual.Count)
             {
-                var runIndex = items[i].Run;
+                var runIndex = visual[i].Run;
                 var run = runs[runIndex];
                 var sb = new StringBuilder();
                 var start = x;
-                while (i < end && items[i].Run == runIndex)
+                while (i < visual.Count && visual[i].Run == runIndex)
                 {
-                    sb.Append(items[i].Glyph);
-                    x += items[i].Advance;
+                    sb.Append(visual[i].Glyph);
+                    x += visual[i].Advance;
                     i++;
                 }
                 var px = run.Size * pixelScale;
@@ -130,7 +146,7 @@ public static class TextLayout
             lineWidth = 0;
         }
 
-        var tokens = Tokens(runs, pixelScale, metrics);
+        var tokens = Tokens(items);
         foreach (var token in tokens)
         {
             var first = token[0];
@@ -175,33 +191,102 @@ public static class TextLayout
         return result;
     }
 
-    private static List<List<Item>> Tokens(IReadOnlyList<TextRun> runs, float pixelScale, ITextMetrics metrics)
+    /// <summary>
+    /// One line's items (logical order, one paragraph) in visual order: trailing spaces dropped,
+    /// reordered when the paragraph holds right-to-left text, brackets mirrored, controls left out.
+    /// </summary>
+    private static List<Item> Visual(List<Item> line, BidiParagraph?[] paragraphs, out bool rightToLeft)
     {
-        var tokens = new List<List<Item>>();
-        List<Item>? word = null;
+        var end = line.Count;
+        while (end > 0 && line[end - 1].CodePoint == ' ') end--;
+        rightToLeft = false;
+        var visual = new List<Item>(end);
+        if (end == 0) return visual;
+        var bidi = paragraphs[line[0].Para];
+        if (bidi == null)
+        {
+            for (var i = 0; i < end; i++)
+                if (!TextShaping.IsInvisibleControl(line[i].CodePoint)) visual.Add(line[i]);
+            return visual;
+        }
+        rightToLeft = bidi.RightToLeft;
+        var first = line[0].Index;
+        foreach (var (index, mirror) in bidi.Line(first, line[end - 1].Index + 1))
+        {
+            var item = line[index - first];
+            if (TextShaping.IsInvisibleControl(item.CodePoint)) continue;
+            if (mirror && bidi.Mirror(item.CodePoint) is var m && m != item.CodePoint)
+                item = item with { CodePoint = m, Glyph = char.ConvertFromUtf32(m) };
+            visual.Add(item);
+        }
+        return visual;
+    }
+
+    /// <summary>
+    /// The runs as one list of shaped glyphs in logical order, "\n" between paragraphs, and each
+    /// paragraph's bidirectional analysis (null for a paragraph without right-to-left text).
+    /// </summary>
+    private static (List<Item> Items, BidiParagraph?[] Paragraphs) Prepare(IReadOnlyList<TextRun> runs, float pixelScale, ITextMetrics metrics)
+    {
+        var items = new List<Item>();
+        var paragraphs = new List<BidiParagraph?>();
+        var glyphs = new List<TextShaping.Glyph>();
+
+        void EndParagraph()
+        {
+            var shaped = TextShaping.ShapeParagraph(glyphs);
+            var para = paragraphs.Count;
+            for (var i = 0; i < shaped.Count; i++)
+            {
+                var (cp, r) = (shaped[i].CodePoint, shaped[i].Run);
+                var advance = TextShaping.IsInvisibleControl(cp) ? 0 : metrics.Advance(cp, runs[r].Size * pixelScale);
+                items.Add(new Item(cp == ' ' ? " " : char.ConvertFromUtf32(cp), cp, r, advance, para, i));
+            }
+            paragraphs.Add(shaped.Any(g => TextShaping.IsRightToLeft(g.CodePoint))
+                ? TextShaping.Engine.Paragraph(shaped.Select(g => g.CodePoint).ToArray())
+                : null);
+            glyphs.Clear();
+        }
+
         for (var r = 0; r < runs.Count; r++)
         {
-            var px = runs[r].Size * pixelScale;
             foreach (var rune in runs[r].Text.EnumerateRunes())
             {
                 var cp = rune.Value;
                 if (cp == '\r') continue;
                 if (cp == '\t') cp = ' ';
-                var glyph = cp == ' ' ? " " : rune.ToString();
-                var item = new Item(glyph, cp, r, cp == '\n' ? 0 : metrics.Advance(cp, px));
-                if (cp == '\n' || cp == ' ' || BreaksAnywhere(cp))
+                if (cp == '\n')
                 {
-                    word = null;
-                    tokens.Add(new List<Item> { item });
+                    EndParagraph();
+                    items.Add(new Item("\n", '\n', r, 0, paragraphs.Count - 1, -1));
                     continue;
                 }
-                if (word == null)
-                {
-                    word = new List<Item>();
-                    tokens.Add(word);
-                }
-                word.Add(item);
+                glyphs.Add(new TextShaping.Glyph(cp, r));
             }
+        }
+        EndParagraph();
+        return (items, paragraphs.ToArray());
+    }
+
+    private static List<List<Item>> Tokens(List<Item> items)
+    {
+        var tokens = new List<List<Item>>();
+        List<Item>? word = null;
+        foreach (var item in items)
+        {
+            var cp = item.CodePoint;
+            if (cp == '\n' || cp == ' ' || BreaksAnywhere(cp))
+            {
+                word = null;
+                tokens.Add(new List<Item> { item });
+                continue;
+            }
+            if (word == null)
+            {
+                word = new List<Item>();
+                tokens.Add(word);
+            }
+            word.Add(item);
         }
         return tokens;
     }

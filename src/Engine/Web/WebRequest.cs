@@ -35,6 +35,7 @@ public sealed class WebRequest : IDisposable
     public const string ErrorBadUrl = "Malformed URL";
     public const string ErrorUnsupportedProtocol = "Unsupported protocol";
     public const string ErrorOutsideAssets = "Access outside the packaged assets is not allowed";
+    public const string ErrorTooLarge = "Received more bytes than allowed";
 
     private static readonly HttpClient Client = CreateClient();
     private static readonly string[] TransportHeaders = ["Content-Length", "Transfer-Encoding"];
@@ -97,6 +98,12 @@ public sealed class WebRequest : IDisposable
     /// gives null to accept or an error text, which ends the request as a data-processing error.
     /// </summary>
     public Func<string, string?>? VerifyDownload { get; set; }
+
+    /// <summary>
+    /// Most body bytes accepted (0: no limit). A reply that announces more, or sends more, ends at
+    /// once as a data-processing error <see cref="ErrorTooLarge"/>; nothing more is read or written.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Longest wait for the next bytes, in seconds; 0 takes <see cref="DefaultIdleTimeoutSeconds"/> for file downloads and no idle limit otherwise.</summary>
     public int IdleTimeoutSeconds { get; set; }
@@ -373,6 +380,8 @@ public sealed class WebRequest : IDisposable
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             if (response.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
+            if (MaxBodyBytes > 0 && response.Content.Headers.ContentLength > MaxBodyBytes)
+                return new Outcome(WebRequestResult.DataProcessingError, status, ErrorTooLarge, headers, []);
 
             Touch();
             byte[] bytes;
@@ -387,6 +396,10 @@ public sealed class WebRequest : IDisposable
                     bytes = [];
                 }
                 else bytes = await ReadCountingAsync(stream, token, DownloadFilePath != null ? 64 * 1024 : long.MaxValue).ConfigureAwait(false);
+            }
+            catch (TooLargeException)
+            {
+                return new Outcome(WebRequestResult.DataProcessingError, status, ErrorTooLarge, headers, []);
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException && !token.IsCancellationRequested)
             {
@@ -437,6 +450,8 @@ public sealed class WebRequest : IDisposable
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
     {
         if (!File.Exists(path)) return Failed(ErrorCannotConnect);
+        if (MaxBodyBytes > 0 && new FileInfo(path).Length > MaxBodyBytes)
+            return new Outcome(WebRequestResult.DataProcessingError, 200, ErrorTooLarge, null, []);
         try
         {
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
@@ -454,6 +469,10 @@ public sealed class WebRequest : IDisposable
             }
             var bytes = await ReadCountingAsync(fs, token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, 200, null, headers, bytes);
+        }
+        catch (TooLargeException)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, 200, ErrorTooLarge, null, []);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -476,7 +495,7 @@ public sealed class WebRequest : IDisposable
                 if (n == 0) return filled == exact.Length ? exact : exact.AsSpan(0, filled).ToArray();
                 Touch();
                 filled += n;
-                Interlocked.Add(ref _downloaded, n);
+                Count(n);
             }
         }
 
@@ -495,9 +514,9 @@ public sealed class WebRequest : IDisposable
                     buffer = new MemoryStream(exact == null && expected is > 0 and < int.MaxValue && expected <= keepAtMost ? (int)expected : 0);
                     if (exact != null) buffer.Write(exact, 0, filled);
                 }
+                Count(n);
                 var keep = (int)Math.Clamp(keepAtMost - buffer.Length, 0, n);
                 if (keep > 0) buffer.Write(chunk, 0, keep);
-                Interlocked.Add(ref _downloaded, n);
             }
             if (buffer != null) return buffer.ToArray();
             return exact ?? [];
@@ -507,6 +526,15 @@ public sealed class WebRequest : IDisposable
             System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
     }
+
+    /// <summary>Counts received bytes; past <see cref="MaxBodyBytes"/> the transfer stops.</summary>
+    private void Count(int n)
+    {
+        var total = Interlocked.Add(ref _downloaded, n);
+        if (MaxBodyBytes > 0 && total > MaxBodyBytes) throw new TooLargeException();
+    }
+
+    private sealed class TooLargeException() : IOException(ErrorTooLarge);
 
     /// <summary>Restarts the idle limit: bytes (or the reply's headers) arrived.</summary>
     private void Touch()
@@ -537,9 +565,9 @@ public sealed class WebRequest : IDisposable
                 var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (n == 0) break;
                 Touch();
+                Count(n);
                 await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
                 written += n;
-                Interlocked.Add(ref _downloaded, n);
             }
             await file.FlushAsync(token).ConfigureAwait(false);
         }

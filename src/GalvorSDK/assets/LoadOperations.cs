@@ -21,6 +21,7 @@ public class AssetBundleLoadAssetBundleOperation : AssetBundleLoadAssetOperation
 
     public override bool Update()
     {
+        if (done || m_DownloadingError != null) return false;
         var bundle = AssetManager.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
         if (bundle == null) return m_DownloadingError == null;
         done = true;
@@ -54,23 +55,10 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
         m_Type = type ?? typeof(object);
     }
 
-    public override bool Update()
-    {
-        if (m_Request != null) return false;
-        var bundle = AssetManager.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
-        // A known failure ends the operation's time in the queue; it reports done with nothing.
-        if (bundle == null) return m_DownloadingError == null;
-        m_Request = bundle.m_AssetBundle.LoadAssetAsync(m_AssetName, m_Type);
-        return false;
-    }
+    public override bool Update() =>
+        BundleWait.Step(m_AssetBundleName, ref m_DownloadingError, ref m_Request, b => b.LoadAssetAsync(m_AssetName, m_Type));
 
-    public override bool IsDone()
-    {
-        if (m_Request != null) return m_Request.IsDone;
-        if (m_DownloadingError == null) return false;
-        Log.Error(m_DownloadingError);
-        return true;
-    }
+    public override bool IsDone() => BundleWait.IsDone(m_Request, m_DownloadingError);
 
     public override T? GetAsset<T>() where T : class => m_Request is { IsDone: true } ? m_Request.Asset as T : null;
 }
@@ -94,20 +82,38 @@ public class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
     /// <summary>The engine's scene load, once started.</summary>
     public SceneLoadOperation? request => m_Request;
 
-    public override bool Update()
+    public override bool Update() =>
+        BundleWait.Step(m_AssetBundleName, ref m_DownloadingError, ref m_Request,
+            _ => SceneManager.LoadSceneAsync(m_LevelName, m_IsAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single));
+
+    public override bool IsDone() => BundleWait.IsDone(m_Request, m_DownloadingError);
+}
+
+/// <summary>
+/// The step the asset and scene operations share: wait in the queue until the bundle and its
+/// recorded dependencies are open, then start the request once. A failure seen on the way ends the
+/// wait for good (the operation leaves the queue and stays done with nothing), so a later success
+/// of the same bundle never half-starts an operation whose caller was told it failed.
+/// </summary>
+internal static class BundleWait
+{
+    /// <summary>One queue step; true while the operation must be stepped again.</summary>
+    public static bool Step<TRequest>(string bundleName, ref string? error, ref TRequest? request, Func<AssetBundle, TRequest> start)
+        where TRequest : AsyncOperation
     {
-        if (m_Request != null) return false;
-        var bundle = AssetManager.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
-        if (bundle == null) return m_DownloadingError == null;
-        m_Request = SceneManager.LoadSceneAsync(m_LevelName, m_IsAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+        if (request != null || error != null) return false;
+        var bundle = AssetManager.GetLoadedAssetBundle(bundleName, out error);
+        if (bundle == null) return error == null;
+        request = start(bundle.m_AssetBundle);
         return false;
     }
 
-    public override bool IsDone()
+    /// <summary>The request's finished flag once started; before, true (with the error logged) when a failure ended the wait.</summary>
+    public static bool IsDone(AsyncOperation? request, string? error)
     {
-        if (m_Request != null) return m_Request.IsDone;
-        if (m_DownloadingError == null) return false;
-        Log.Error(m_DownloadingError);
+        if (request != null) return request.IsDone;
+        if (error == null) return false;
+        Log.Error(error);
         return true;
     }
 }
@@ -218,6 +224,14 @@ public partial class AssetManager
             Log(LogType.Error, ex.Message);
             return null;
         }
+        // A load that gives nothing holds nothing: what it took (the bundle, its dependencies) goes back.
+        var asset = LoadFromOpen<T>(bundleName, path, sub);
+        if (asset == null) UnloadAssetBundle(bundleName);
+        return asset;
+    }
+
+    private static T? LoadFromOpen<T>(string bundleName, string path, string sub) where T : class
+    {
         if (!m_LoadedAssetBundles.TryGetValue(bundleName, out var loaded))
         {
             Log(LogType.Error, m_DownloadingErrors.GetValueOrDefault(bundleName) ?? bundleName + " is not open");

@@ -62,10 +62,10 @@ public abstract class AssetBundleDownloadOperation : AssetBundleLoadOperation
 
     public abstract int bytesDownloaded { get; }
 
+    public abstract string GetSourceURL();
+
     /// <summary>Bytes received so far, without the 32-bit limit of <see cref="bytesDownloaded"/>.</summary>
     internal virtual long BytesReceived => bytesDownloaded;
-
-    public abstract string GetSourceURL();
 
     public override bool Update()
     {
@@ -106,7 +106,16 @@ public class AssetBundleLoadFromRequestOperation : AssetBundleDownloadOperation
         : base(assetBundleName)
     {
         var path = AssetManager.PatchDataPathFor(assetBundleName);
-        m_Request = AssetBundle.LoadFromFileAsync(path);
+        m_Request = AssetBundle.LoadFromFileAsync(path, assetBundleName);
+    }
+
+    /// <summary>True once a synchronous open of the same bundle took this one's place: its outcome counts for nothing.</summary>
+    internal bool abandoned { get; private set; }
+
+    internal void Abandon()
+    {
+        abandoned = true;
+        m_Request.Abandon();
     }
 
     protected override bool downloadIsDone => m_Request.IsDone;
@@ -117,6 +126,7 @@ public class AssetBundleLoadFromRequestOperation : AssetBundleDownloadOperation
 
     protected override void FinishDownload()
     {
+        if (abandoned) return;
         GVDebug.Log("에셋번들이 로드되었습니다. name:[" + assetBundleName + "]");
         var bundle = m_Request.AssetBundle;
         if (bundle == null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GVCommon;
 
 namespace GVAsset;
@@ -6,7 +7,8 @@ namespace GVAsset;
 /// Where each bundle lives in the patch folder, and the rules that keep manifest names inside it:
 /// a name is one or more "/"-separated segments, none of them empty, ".", "..", or one of the
 /// folder's own file names ("data", "_lock", "_manifest"); no backslash, no control character,
-/// nothing absolute. A refused name is never turned into a path.
+/// nothing absolute, and not the manifest's own name "assetVersion.json" (its stored copy sits in
+/// the patch root). A refused name is never turned into a path.
 /// </summary>
 internal static class PatchFolder
 {
@@ -17,6 +19,7 @@ internal static class PatchFolder
         else if (name.Contains('\\')) reason = $"the bundle name '{name}' holds a backslash";
         else if (name.Any(char.IsControl)) reason = "the bundle name holds a control character";
         else if (name.StartsWith('/') || Path.IsPathRooted(name)) reason = $"the bundle name '{name}' is an absolute path";
+        else if (name == AssetManager.patchVersionFileName) reason = $"the bundle name '{name}' is the manifest's own";
         else
         {
             foreach (var s in name.Split('/'))
@@ -56,7 +59,8 @@ internal static class PatchFolder
         var folder = FolderOf(entry.fileName);
         if (folder == null || !Directory.Exists(folder)) return false;
         var manifest = Manifest(folder);
-        if (File.Exists(Lock(folder)) || !File.Exists(manifest) || !File.Exists(Data(folder))) return false;
+        var data = new FileInfo(Data(folder));
+        if (File.Exists(Lock(folder)) || !File.Exists(manifest) || !data.Exists) return false;
         AssetFileManifest? stored;
         try
         {
@@ -67,7 +71,89 @@ internal static class PatchFolder
             AssetManager.Log(AssetManager.LogType.Warning, $"the stored manifest of {entry.fileName} cannot be read ({ex.Message}); it is patched again");
             return false;
         }
-        return stored != null && stored.IsEqual(entry);
+        if (stored == null || !stored.IsEqual(entry)) return false;
+        if (stored.size > 0 && data.Length != stored.size)
+        {
+            // "data" is only ever put in place whole: one of another length was damaged on the device.
+            File.Delete(data.FullName);
+            AssetManager.NoteRepair(string.Format(CultureInfo.InvariantCulture, "{0}: data had {1} bytes, not {2}", entry.fileName, data.Length, stored.size));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>"_patch" itself as a file is removed, so the folder can be made.</summary>
+    public static void HealRoot()
+    {
+        var root = AssetManager.PatchRootPath;
+        if (string.IsNullOrEmpty(root) || !File.Exists(root)) return;
+        File.Delete(root);
+        AssetManager.NoteRepair("_patch was a file");
+    }
+
+    /// <summary>
+    /// Before a download: a file where the bundle's folder (or one above it) goes, and a folder
+    /// where "data", "_manifest" or "_lock" goes, are removed.
+    /// </summary>
+    public static void Heal(string name, string folder)
+    {
+        HealRoot();
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AssetManager.PatchRootPath!));
+        var path = root;
+        foreach (var segment in name.Split('/'))
+        {
+            path = Path.Combine(path, segment);
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            AssetManager.NoteRepair($"{name}: {Path.GetRelativePath(root, path)} was a file");
+            break;
+        }
+        foreach (var file in new[] { Data(folder), Manifest(folder), Lock(folder) })
+        {
+            if (!Directory.Exists(file)) continue;
+            Directory.Delete(file, recursive: true);
+            AssetManager.NoteRepair($"{name}: {Path.GetFileName(file)} was a folder");
+        }
+    }
+
+    private static string? StoredManifestPath =>
+        string.IsNullOrEmpty(AssetManager.PatchRootPath) ? null : Path.Combine(AssetManager.PatchRootPath, AssetManager.patchVersionFileName);
+
+    /// <summary>Keeps the body of the last good manifest download in the patch root (rewritten only when it changed).</summary>
+    public static void StoreManifest(byte[] body)
+    {
+        var path = StoredManifestPath;
+        if (path == null) return;
+        try
+        {
+            HealRoot();
+            Directory.CreateDirectory(AssetManager.PatchRootPath!);
+            var old = new FileInfo(path);
+            if (old.Exists && old.Length == body.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(body)) return;
+            var temp = path + ".tmp-" + Environment.ProcessId;
+            File.WriteAllBytes(temp, body);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            AssetManager.Log(AssetManager.LogType.Warning, $"the manifest could not be stored for offline starts ({ex.Message})");
+        }
+    }
+
+    /// <summary>The manifest an earlier start stored, or null when there is none that reads.</summary>
+    public static AssetPlatformManifest? ReadStoredManifest()
+    {
+        var path = StoredManifestPath;
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            return ManifestJson.Read<AssetPlatformManifest>(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            AssetManager.Log(AssetManager.LogType.Warning, $"the stored manifest cannot be read ({ex.Message})");
+            return null;
+        }
     }
 
     /// <summary>

@@ -17,8 +17,12 @@ public class AssetBundleDownloadVersionOperation : AssetBundleDownloadOperation
         var url = AssetManager.BaseDownloadingURL + AssetManager.patchVersionFileName;
         GVDebug.Log(string.Format(CultureInfo.InvariantCulture, "최신 패치매니페스트 다운로드를 시작합니다. url:[{0}]", url));
         request = WebRequest.Get(url);
+        request.MaxBodyBytes = AssetManager.MaxManifestBytes;
         request.Send();
     }
+
+    /// <summary>True when the download failed and the copy stored by an earlier start became the current manifest.</summary>
+    public bool fromStoredCopy { get; private set; }
 
     protected override bool downloadIsDone => request == null || request.IsDone;
 
@@ -30,29 +34,42 @@ public class AssetBundleDownloadVersionOperation : AssetBundleDownloadOperation
     {
         if (request == null) return;
         error = request.Result == WebRequestResult.Success ? "" : request.Error ?? request.Result.ToString();
-        if (!string.IsNullOrEmpty(error))
+        if (request.Error == WebRequest.ErrorTooLarge)
+            error = string.Format(CultureInfo.InvariantCulture, "{0} is larger than {1} bytes (the setting \"{2}\")",
+                AssetManager.patchVersionFileName, AssetManager.MaxManifestBytes, AssetManager.MaxManifestBytesSetting);
+        AssetPlatformManifest? manifest = null;
+        if (string.IsNullOrEmpty(error))
         {
-            GVDebug.LogError(error);
-            return;
-        }
-        AssetPlatformManifest? manifest;
-        try
-        {
-            manifest = ManifestJson.Read<AssetPlatformManifest>(request.Text);
-        }
-        catch (Newtonsoft.Json.JsonException ex)
-        {
-            error = AssetManager.patchVersionFileName + " is not a valid manifest: " + ex.Message;
-            GVDebug.LogError(error);
-            return;
+            try
+            {
+                manifest = ManifestJson.Read<AssetPlatformManifest>(request.Text);
+                if (manifest == null) error = AssetManager.patchVersionFileName + " is empty";
+            }
+            catch (Newtonsoft.Json.JsonException ex)
+            {
+                error = AssetManager.patchVersionFileName + " is not a valid manifest: " + ex.Message;
+            }
         }
         if (manifest == null)
         {
-            error = AssetManager.patchVersionFileName + " is empty";
             GVDebug.LogError(error);
+            UseStoredCopy();
             return;
         }
         AssetManager.AssetPlatformManifestObject = manifest;
+        PatchFolder.StoreManifest(request.Data);
+    }
+
+    // Without a manifest nothing opens, so a start that cannot reach the server works on the copy
+    // the last good download left; the error stays, so the caller knows it is not the server's.
+    private void UseStoredCopy()
+    {
+        if (AssetManager.AssetPlatformManifestObject != null) return;
+        var stored = PatchFolder.ReadStoredManifest();
+        if (stored == null) return;
+        AssetManager.AssetPlatformManifestObject = stored;
+        fromStoredCopy = true;
+        AssetManager.Log(AssetManager.LogType.Warning, "the asset server's manifest did not arrive (" + error + "); the copy stored by an earlier start is used");
     }
 
     public AssetFileManifest[] GetNeedPatchList() =>
@@ -77,10 +94,23 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
     private bool _slotHeld;
 
     public AssetBundleDownloadFromWebOperation(AssetFileManifest assetFileManifest)
+        : this(assetFileManifest, null)
+    {
+    }
+
+    /// <summary>With <paramref name="refusal"/> the download is over before it starts: it fails with that text and sends nothing.</summary>
+    internal AssetBundleDownloadFromWebOperation(AssetFileManifest assetFileManifest, string? refusal)
         : base(assetFileManifest.fileName ?? "")
     {
         _entry = assetFileManifest;
         _url = AssetManager.BaseDownloadingURL + EscapeSegments(assetBundleName);
+        if (refusal != null)
+        {
+            error = refusal;
+            done = true;
+            AssetManager.Log(AssetManager.LogType.Error, refusal);
+            return;
+        }
         GVDebug.Log(string.Format(CultureInfo.InvariantCulture, "[PatchSystem] 파일 다운로드를 시작합니다. url:[{0}]", _url));
         if (!PatchFolder.IsSafeName(assetBundleName, out var why) || (_folder = PatchFolder.FolderOf(assetBundleName)) == null)
         {
@@ -131,10 +161,12 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
 
     private void TryStart()
     {
-        if (!AssetManager.TryTakeDownloadSlot()) return;
+        // One download per folder at a time: a second one for the same name waits for the first.
+        if (!AssetManager.TryTakeDownloadSlot(assetBundleName)) return;
         _slotHeld = true;
         _started = true;
         var folder = _folder!;
+        PatchFolder.Heal(assetBundleName, folder);
         Directory.CreateDirectory(folder);
         PatchFolder.RemoveLeftovers(folder);
         File.WriteAllBytes(PatchFolder.Lock(folder), []);
@@ -143,6 +175,8 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
         var expectedSize = _entry.size;
         var expectedMd5 = _entry.md5;
         var name = assetBundleName;
+        // A body longer than the entry says stops as soon as it passes that size.
+        if (expectedSize > 0) request.MaxBodyBytes = expectedSize;
         request.VerifyDownload = temp => Verify(temp, name, expectedSize, expectedMd5);
         request.Send();
     }
@@ -159,8 +193,11 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
             if (!string.Equals(actual, md5, StringComparison.OrdinalIgnoreCase))
                 return string.Format(CultureInfo.InvariantCulture, "{0} has the md5 {1}, the manifest says {2}", name, actual, md5);
         }
-        if (!BundleFormat.TryCheckFile(temp, out _, out _))
+        if (!BundleFormat.TryCheckFile(temp, out var index, out _) || index == null)
             return string.Format(CultureInfo.InvariantCulture, "{0} is not a valid asset bundle.", name);
+        // Opened, a bundle that names itself otherwise would take the place of the bundle of that name.
+        if (!string.Equals(index.Name, name, StringComparison.Ordinal))
+            return string.Format(CultureInfo.InvariantCulture, "{0} names itself {1} inside", name, index.Name);
         return null;
     }
 
@@ -168,14 +205,14 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
     {
         ReleaseSlot();
         if (request!.Result == WebRequestResult.Success && _open == null)
-            _open = AssetBundle.LoadFromFileAsync(PatchFolder.Data(_folder!));
+            _open = AssetBundle.LoadFromFileAsync(PatchFolder.Data(_folder!), assetBundleName);
     }
 
     private void ReleaseSlot()
     {
         if (!_slotHeld) return;
         _slotHeld = false;
-        AssetManager.ReleaseDownloadSlot();
+        AssetManager.ReleaseDownloadSlot(assetBundleName);
     }
 
     protected override void FinishDownload()
@@ -183,7 +220,9 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
         if (!string.IsNullOrEmpty(error) || request == null) return;
         if (request.Result != WebRequestResult.Success)
         {
-            error = string.IsNullOrEmpty(request.Error) ? request.Result.ToString() : request.Error;
+            error = request.Error == WebRequest.ErrorTooLarge
+                ? string.Format(CultureInfo.InvariantCulture, "{0} is larger than the manifest's {1} bytes", assetBundleName, _entry.size)
+                : string.IsNullOrEmpty(request.Error) ? request.Result.ToString() : request.Error;
             return;
         }
         var bundle = _open?.AssetBundle;
@@ -196,6 +235,8 @@ public class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
         File.Delete(PatchFolder.Lock(_folder!));
     }
 
+    // Each "/"-separated segment is escaped on its own: the name's folders stay folders on the
+    // server, and nothing in a segment ("?", "#", "%", a space) changes what the address means.
     private static string EscapeSegments(string name) =>
         string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 }
@@ -209,8 +250,20 @@ public class AssetBundlePatchOperation : AssetBundleLoadOperation
     public AssetBundlePatchOperation(List<AssetFileManifest> needPatchFileList)
     {
         this.needPatchFileList = needPatchFileList;
-        if (AssetManager.PatchRootPath != null) Directory.CreateDirectory(AssetManager.PatchRootPath);
-        foreach (var e in needPatchFileList) downloadFiles.Add(AssetManager.DownloadAssetBundleAsync(e));
+        if (AssetManager.PatchRootPath != null)
+        {
+            PatchFolder.HealRoot();
+            Directory.CreateDirectory(AssetManager.PatchRootPath);
+        }
+        // Two entries of one name would download into one folder: the second is refused.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in needPatchFileList)
+        {
+            var name = e?.fileName ?? "";
+            downloadFiles.Add(e != null && !names.Add(name)
+                ? new AssetBundleDownloadFromWebOperation(e, string.Format(CultureInfo.InvariantCulture, "the manifest lists {0} more than once; this entry is refused", name))
+                : AssetManager.DownloadAssetBundleAsync(e!));
+        }
     }
 
     /// <summary>Downloads that have ended, successful or not.</summary>

@@ -21,8 +21,10 @@ public static partial class AuthAPI
         Observable.Return(Unit.Default, MainThread.Scheduler)
             .SelectMany(_ =>
             {
-                var current = CurrentPlatformAuth
-                    ?? throw new GVException(GVRESULT.FAILED, "RequestLinkAccount needs a signed-in platform.");
+                // After a logout of everything the current platform and the token are kept, but
+                // they belong to nobody: a link would attach the platform to a signed-out account.
+                var current = CurrentPlatformAuth;
+                if (current == null || !Connected) throw NobodySignedIn("RequestLinkAccount");
                 if (string.Equals(platform.RealPlatformID, current.RealPlatformID, StringComparison.Ordinal))
                     return linkLogin.Select(_ => new GVLinkResult(true, "Already Linked."));
                 return linkLogin
@@ -51,7 +53,9 @@ public static partial class AuthAPI
     public static void RequestUnlinkAccount(BasePlatformAuth platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        CommonAPI.__Observable.OnRequestUnlinkAccountAsObservable(platform.ID)
+        // The form is built at once (no token fails the caller here); so is the signed-in check.
+        var removal = CommonAPI.__Observable.OnRequestUnlinkAccountAsObservable(platform.ID);
+        removal
             .Subscribe(reply =>
             {
                 RequestLogout(platform);

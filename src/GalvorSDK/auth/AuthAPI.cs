@@ -44,6 +44,19 @@ public static partial class AuthAPI
 
     public static bool Connected => CurrentPlatformAuth?.Connected ?? false;
 
+    private static int s_signInsUnderWay;
+
+    /// <summary>
+    /// Whether account calls may use the session token: a platform is connected, or a sign-in is
+    /// under way (its consent step sends the agreement before the platform counts as connected).
+    /// After <see cref="RequestLogoutAll"/> the token is kept but belongs to nobody.
+    /// </summary>
+    internal static bool SessionInUse => Connected || s_signInsUnderWay > 0;
+
+    /// <summary>The failure of an account call made while nobody is signed in.</summary>
+    internal static GVException NobodySignedIn(string operation) =>
+        new(GVRESULT.FAILED, operation + " needs a signed-in platform.");
+
     /// <summary>Registers the guest platform; FAILED before <see cref="CommonAPI.Initialize"/>.</summary>
     public static int Initialize()
     {
@@ -89,7 +102,11 @@ public static partial class AuthAPI
         var id = platform.ID;
         GVAccessTokenResult? login = null;
         Observable.Return(Unit.Default, MainThread.Scheduler)
-            .Do(_ => CurrentPlatformAuth = platform)
+            .Do(_ =>
+            {
+                CurrentPlatformAuth = platform;
+                s_signInsUnderWay++;
+            })
             .SelectMany(_ => platform.LoginAsObservable(@params))
             .Do(l => login = l)
             .SelectMany(l => RequestSessionTokenAsObservable(platform, l.AccessToken, l.WebData))
@@ -104,6 +121,7 @@ public static partial class AuthAPI
             })
             .Subscribe(_ =>
             {
+                s_signInsUnderWay--;
                 platform.Connected = true;
                 var result = new GVAuthResult(true, "success")
                 {
@@ -113,6 +131,7 @@ public static partial class AuthAPI
                 CommonAPI.SDKListener?.OnAuth(result, id, null);
             }, ex =>
             {
+                s_signInsUnderWay--;
                 GVDebug.LogError("RequestAuth : " + CredentialMask.Body(ex.ToString()));
                 CurrentPlatformAuth = null;
                 CommonAPI.SDKListener?.OnAuth(null, id, ex);
@@ -146,14 +165,24 @@ public static partial class AuthAPI
                 CommonAPI.SDKListener?.OnVerify(new GVBaseResult(true, "success"), id);
             }, ex =>
             {
-                // Only the server's verdict that the login is not valid logs the platform out. A
-                // failure before that (no login parameters, the network, a time-out) keeps it: a guest
-                // logout deletes the only copy of the guest id.
-                if (ex is VerifyRefusedException) platform.OnLogout();
-                else GVDebug.LogWarning("RequestVerify : the server did not judge the login; the platform stays signed in: " + ex.Message);
+                // A failed verify logs the platform out, except where that would lose what the server
+                // never judged: the guest (its logout deletes the only copy of the guest id) and
+                // failures before a verdict (the network, a time-out, maintenance).
+                if (platform is GuestAuth || !ServerJudged(ex))
+                    GVDebug.LogWarning("RequestVerify : the platform stays signed in after: " + CredentialMask.Body(ex.Message));
+                else platform.OnLogout();
                 CommonAPI.SDKListener?.OnVerify(new GVBaseResult(false, ex.Message), id);
             });
     }
+
+    /// <summary>False for failures that came before the server could judge a login: transport, time-out, maintenance.</summary>
+    internal static bool ServerJudged(Exception ex) => ex switch
+    {
+        HttpRequestException => false,
+        TimeoutException => false,
+        GVException { Result: GVRESULT.TIMEOUT or GVRESULT.NETWORK_ERROR or GVRESULT.SYSTEM_MAINTENANCE } => false,
+        _ => true,
+    };
 
     private static IObservable<GVVerifyResponse> RequestVerifyAsObservable(BasePlatformAuth platform, string? accessToken, WebData? webData)
     {
@@ -281,15 +310,10 @@ public static partial class AuthAPI
         CurrentPlatformAuth = null;
         LinkedAccounts = null;
         IsAuthorized = false;
+        s_signInsUnderWay = 0;
         OnPlatformAuthComplete = null;
         OnPlatformAuthLogout = null;
     }
 
     internal static void SetCurrent(BasePlatformAuth? platform) => CurrentPlatformAuth = platform;
-}
-
-/// <summary>The server judged a login not valid (verify); only this failure logs the platform out.</summary>
-internal sealed class VerifyRefusedException : GVException
-{
-    public VerifyRefusedException(GVRESULT result, string? message) : base(result, message) { }
 }

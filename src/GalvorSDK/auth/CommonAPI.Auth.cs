@@ -67,7 +67,7 @@ public static partial class CommonAPI
             .Select(reply =>
             {
                 GVPlayerPrefs.SetString(ADJUSTADID, ADVERTISING_ID);
-                SetAcceptTerms(true, platform.Account?.UserId ?? "");
+                SetAcceptTerms(true, AccountUserId(platform));
                 return reply;
             })
             .Do(_ => { }, _ => pfSessionToken = null);
@@ -98,11 +98,18 @@ public static partial class CommonAPI
         /// <summary>The sign-in's consent path: the consent display, the agreement request, then the carried reply.</summary>
         private static IObservable<GVAuthResponse> AgreeOnSignIn(NotAcceptTermsException missing, BasePlatformAuth platform)
         {
-            var userId = platform.Account?.UserId ?? "";
+            var userId = AccountUserId(platform);
             return ShowTermsAsObservable(SetTermTypeData(), userId, null)
                 .SelectMany(_ => OnRequestAgreeTermsAsObservable(userId))
                 .Select(_ => new GVAuthResponse(missing.termsJson));
         }
+
+        /// <summary>
+        /// The signing-in platform's user id, under which the agreement is stored. A platform without
+        /// an account fails the sign-in: an agreement under no id would count for whoever comes next.
+        /// </summary>
+        private static string AccountUserId(BasePlatformAuth platform) =>
+            platform.Account is { } account ? account.UserId ?? "" : throw new GVException(GVRESULT.FAILED, "no platform account");
 
         /// <summary>The verify request: the platform's fields, "gameCd" and "pfSessionToken", to its verify path.</summary>
         public static IObservable<GVVerifyResponse> OnRequestVerifyAsObservable(BasePlatformAuth platform, WebData webData) =>
@@ -114,9 +121,9 @@ public static partial class CommonAPI
             .Select(reply =>
             {
                 var response = new GVVerifyResponse(reply);
-                if (!response.success) throw new VerifyRefusedException(GVRESULT.FAILED, "");
+                if (!response.success) throw new GVException(GVRESULT.FAILED, "");
                 if (response.packetData == null) throw new GVException(GVRESULT.NOT_EXIST_DATA, "");
-                if (!response.ValidIdpLoginYn) throw new VerifyRefusedException(GVRESULT.NOT_ALLOW_AUTH, "It's not allow auth.");
+                if (!response.ValidIdpLoginYn) throw new GVException(GVRESULT.NOT_ALLOW_AUTH, "It's not allow auth.");
                 return response;
             });
 
@@ -126,6 +133,7 @@ public static partial class CommonAPI
             {
                 webData.Add("gameCd", GameCode).Add("pfSessionToken", pfSessionToken);
                 if (string.IsNullOrEmpty(pfSessionToken)) throw new GVException(GVRESULT.INVALID_PARAMETER, "SessionToken is empty");
+                if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("RequestLinkAccount");
                 return RequestPlatformApiAsObservable(actionUrl, webData);
             })
             .Select(reply =>
@@ -137,13 +145,17 @@ public static partial class CommonAPI
                 return response;
             });
 
-        /// <summary>The removal request; its form is built at once, so a missing session token fails the caller.</summary>
+        /// <summary>
+        /// The removal request; its form is built at once, so a missing session token fails the
+        /// caller, and so does a token that nobody signed in uses any more (FAILED).
+        /// </summary>
         public static IObservable<GVUnlinkResponse> OnRequestUnlinkAccountAsObservable(PlatformID platformID)
         {
             var form = new WebData()
                 .Add("gameCd", GameCode)
                 .Add("pfSessionToken", pfSessionToken)
                 .Add("platformId", ((int)platformID).ToString(CultureInfo.InvariantCulture));
+            if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("RequestUnlinkAccount");
             return RequestPlatformApiAsObservable(UNLINK_ACCOUNT_ACT, form)
                 .Select(reply =>
                 {

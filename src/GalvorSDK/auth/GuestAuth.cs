@@ -60,18 +60,18 @@ public class GuestAuth : BasePlatformAuth
 
     private GVAccessTokenResult Login(IList<object?>? p)
     {
-        if (p == null || p.Count < ParameterCount)
-            throw new GVException(GVRESULT.INVALID_PARAMETER,
-                $"The guest login needs {ParameterCount} parameters; it got {p?.Count ?? 0}.");
-
         string id;
-        if (p[0] is string given && given.Length > 0) id = given;
+        if (p is { Count: > 0 } && p[0] is string given && given.Length > 0) id = given;
         else
         {
             id = CommonAPI.__Internal.GetUUID();
             Log.Error("Guest sign-in without an account id; made one from the device: " + CredentialMask.Value(id));
         }
         GVDebug.Log("Guest sign-in accountID : " + CredentialMask.Value(id));
+
+        if (p == null || p.Count < ParameterCount)
+            throw new GVException(GVRESULT.INVALID_PARAMETER,
+                $"The guest login needs {ParameterCount} parameters; it got {p?.Count ?? 0}.");
 
         var form = new WebData()
             .Add("platformUserId", p[5])

@@ -19,9 +19,19 @@ public partial class ChatClient
 
     /// <summary>
     /// How long a move waits, after its reply, for the transport to confirm both the unsubscribe and
-    /// the subscribe; then it ends with TIMEOUT and later confirmations change nothing.
+    /// the subscribe; then it ends with TIMEOUT, the server's channel (the one moved to) becomes
+    /// current, and later confirmations change nothing. A value that is not finite, or too large
+    /// for a time span, means no limit.
     /// </summary>
     public float MoveTimeout { get; set; } = 10f;
+
+    /// <summary>The text of the refusal of a <see cref="Connect"/> while another one waits.</summary>
+    public const string ConnectInProgressMessage = "A chat connect is already under way.";
+
+    // The connect under way (null when none): its own token, so a connect that ends or is stopped
+    // clears only itself.
+    private readonly object _connectGate = new();
+    private object? _connectAttempt;
 
     private readonly BaseChatPublisher.SubscribedEventHandler _onSubscribed;
     private readonly BaseChatPublisher.UnsubscribedEventHandler _onUnsubscribed;
@@ -34,12 +44,34 @@ public partial class ChatClient
     /// <summary>
     /// Chat authentication, then the transport's connection: a second <c>Connect</c> with the same
     /// arguments on the thread pool, and a once-per-frame <c>IsConnected</c> test that must succeed
-    /// within <see cref="ConnectTimeoutSeconds"/>. Reports to <c>OnChatConnect</c>.
+    /// within <see cref="ConnectTimeoutSeconds"/>. Reports to <c>OnChatConnect</c>. While another
+    /// connect waits, a call is refused with FAILED and changes nothing.
     /// </summary>
     public void Connect(string gvid)
     {
+        var attempt = new object();
+        lock (_connectGate)
+        {
+            if (_connectAttempt != null)
+            {
+                GVDebug.LogWarning(ConnectInProgressMessage);
+                ChatListener?.OnChatConnect(null, new GVException(GVRESULT.FAILED, ConnectInProgressMessage));
+                return;
+            }
+            _connectAttempt = attempt;
+        }
         IsAuthed = false;
-        var request = CommonAPI.__Observable.RequestAsObservable(AuthPath, new WebData());
+        IObservable<Newtonsoft.Json.Linq.JToken> request;
+        try
+        {
+            request = CommonAPI.__Observable.RequestAsObservable(AuthPath, new WebData());
+        }
+        catch
+        {
+            // Failed in the caller's frame (no game server address): no connect is under way.
+            EndConnect(attempt);
+            throw;
+        }
         string? password = null;
         var auth = request.Select(reply =>
         {
@@ -57,20 +89,40 @@ public partial class ChatClient
                 .Timeout(TimeSpan.FromSeconds(ConnectTimeoutSeconds), Observable.Throw<Unit>(new WaitTimedOut()), MainThread.Scheduler);
             return Observable.Zip(second, up, (_, _) => result).Take(1);
         });
-        connectingDisposable = connected.Subscribe(
+        var subscription = new SingleAssignmentDisposable();
+        lock (_connectGate)
+            if (_connectAttempt == attempt) connectingDisposable = subscription;
+        subscription.Disposable = connected.Subscribe(
             result =>
             {
+                if (!EndConnect(attempt)) return;
                 AttachToTransport();
                 ChatListener?.OnChatConnect(result, null);
             },
-            ex => ChatListener?.OnChatConnect(null, ex is WaitTimedOut
-                ? new GVException(GVRESULT.TIMEOUT, "")
-                : new GVException(GVRESULT.UNKNOWN, ex.Message)));
+            ex =>
+            {
+                if (!EndConnect(attempt)) return;
+                ChatListener?.OnChatConnect(null, ex is WaitTimedOut
+                    ? new GVException(GVRESULT.TIMEOUT, "")
+                    : new GVException(GVRESULT.UNKNOWN, ex.Message));
+            });
+    }
+
+    /// <summary>Ends the connect <paramref name="attempt"/>; false when it was stopped (or ended) before.</summary>
+    private bool EndConnect(object attempt)
+    {
+        lock (_connectGate)
+        {
+            if (_connectAttempt != attempt) return false;
+            _connectAttempt = null;
+            return true;
+        }
     }
 
     /// <summary>Stops a connect under way and the list updates, detaches from the transport and disconnects it.</summary>
     public void Disconnect()
     {
+        lock (_connectGate) _connectAttempt = null;
         connectingDisposable?.Dispose();
         subscribeDisposable?.Dispose();
         unsubscribeDisposable?.Dispose();
@@ -109,7 +161,7 @@ public partial class ChatClient
             SubscribedSubject.Where(n => n.Count > 0 && n[0] == joinChannel).Take(1).Select(_ => Unit.Default).Subscribe(joined),
             UnsubscribedSubject.Where(n => n.Count > 0 && n[0] == leaveChannel).Take(1).Select(_ => Unit.Default).Subscribe(left));
 
-        var timeout = TimeSpan.FromSeconds(Math.Max(0, MoveTimeout));
+        var timeout = TimeLimit(MoveTimeout);
         var outcome = new SingleAssignmentDisposable();
         outcome.Disposable = request
             .ObserveOn(MainThread.Scheduler)
@@ -120,9 +172,7 @@ public partial class ChatClient
                 ChatPublisher.Subscribe(new List<string> { joinChannel });
                 return history;
             })
-            .SelectMany(history => Observable.Zip(joined, left, (_, _) => history)
-                .Take(1)
-                .Timeout(timeout, Observable.Throw<List<string>>(new WaitTimedOut()), MainThread.Scheduler))
+            .SelectMany(history => WithinLimit(Observable.Zip(joined, left, (_, _) => history).Take(1), timeout))
             .Finally(listening.Dispose)
             .Subscribe(
                 history =>
@@ -130,8 +180,33 @@ public partial class ChatClient
                     CurrentChannel = joinChannel;
                     ChatListener?.OnChatMove(new GVChatMoveResult(true, history), null);
                 },
-                ex => ChatListener?.OnChatMove(null, ex is WaitTimedOut ? new GVException(GVRESULT.TIMEOUT, "") : ex as GVException));
+                ex =>
+                {
+                    if (ex is WaitTimedOut)
+                    {
+                        // The time limit only runs after the server's success reply: the server has
+                        // moved the player and the transport was told to follow, so its channel is current.
+                        CurrentChannel = joinChannel;
+                        ChatListener?.OnChatMove(null, new GVException(GVRESULT.TIMEOUT, ""));
+                        return;
+                    }
+                    ChatListener?.OnChatMove(null, ex as GVException);
+                });
     }
+
+    /// <summary>
+    /// A wait's time limit in seconds as a time span: at once for zero or less; none (null) for a
+    /// value that is not finite or too large for a time span.
+    /// </summary>
+    internal static TimeSpan? TimeLimit(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds >= TimeSpan.MaxValue.TotalSeconds) return null;
+        return seconds <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(seconds);
+    }
+
+    /// <summary>The source, failed with <see cref="WaitTimedOut"/> when it has not produced within the limit (none: no limit).</summary>
+    private static IObservable<T> WithinLimit<T>(IObservable<T> source, TimeSpan? limit) =>
+        limit is { } l ? source.Timeout(l, Observable.Throw<T>(new WaitTimedOut()), MainThread.Scheduler) : source;
 
     /// <summary>
     /// Starts the transport call on the thread pool while listening for the first names list of
@@ -144,11 +219,8 @@ public partial class ChatClient
         // Observable.Start runs at once; deferred, the call starts only when Zip subscribes to it,
         // after it has subscribed to the events.
         var call = Observable.Defer(() => Observable.Start(() => transportCall(channelName), TaskPoolScheduler.Default));
-        var seconds = float.IsFinite(timeout) ? Math.Max(0, timeout) : 0;
         // The event stream is listened to first, so an event raised inside the call is not missed.
-        Observable.Zip(confirmed, call, (_, _) => Unit.Default)
-            .Take(1)
-            .Timeout(TimeSpan.FromSeconds(seconds), Observable.Throw<Unit>(new WaitTimedOut()), MainThread.Scheduler)
+        WithinLimit(Observable.Zip(confirmed, call, (_, _) => Unit.Default).Take(1), TimeLimit(timeout))
             .Subscribe(
                 _ => succeed(),
                 ex => fail(ex is WaitTimedOut ? new GVException(GVRESULT.TIMEOUT, "") : new GVException(GVRESULT.UNKNOWN, ex.Message)));

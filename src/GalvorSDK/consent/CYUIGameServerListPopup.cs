@@ -5,7 +5,9 @@ namespace GVCommon;
 
 /// <summary>
 /// A chooser with one button per game server of the game-server list; reports the chosen
-/// "gameServerId" (or null from the no-server button) and removes itself.
+/// "gameServerId" (or null from the no-server button) and removes itself. Each button shows the
+/// server's name as the list gives it ("gameServerNm") after its id; the close button or the back
+/// key removes the chooser without a choice.
 /// </summary>
 public class CYUIGameServerListPopup : Behaviour
 {
@@ -35,7 +37,11 @@ public class CYUIGameServerListPopup : Behaviour
             RectTransform.Of(go).LocalScale = Vector2.One;
             var button = go.GetComponent<Button>();
             var label = go.GetComponentInChildren<Label>(true);
-            if (label != null) label.Text = id;
+            if (label != null)
+            {
+                label.RichText = false; // names from the platform are shown as written
+                label.Text = entry.TryGetValue("gameServerNm", out var name) && !string.IsNullOrEmpty(name) ? id + " · " + name : id;
+            }
             button?.OnClick.AddListener(() => ButtonClicked(id));
         }
         ParentPanel?.GameObject.GetComponent<VerticalLayoutGroup>()?.SetLayout();
@@ -48,4 +54,12 @@ public class CYUIGameServerListPopup : Behaviour
     }
 
     public void NogameServerIDButtonClicked() => ButtonClicked(null);
+
+    /// <summary>Removes the chooser without a choice: <see cref="onCompleteHandler"/> is not called.</summary>
+    public void Dismiss() => GameObject.Destroy(GameObject);
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown) Dismiss();
+    }
 }

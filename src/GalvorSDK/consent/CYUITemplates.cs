@@ -248,6 +248,9 @@ public static class CYUITemplates
         layout.Spacing = 8;
         chooser.ParentPanel = list;
 
+        var close = UIFactory.Button(panel.GameObject, "CloseButton", "✕", chooser.Dismiss, Hex("#8a8d96"), 14);
+        close.RectTransform.Place(new Vector2(1, 1), new Vector2(32, 32), new Vector2(-8, -8), new Vector2(1, 1));
+
         var none = UIFactory.Button(panel.GameObject, "NoGameServerIDButton", "No game server", chooser.NogameServerIDButtonClicked, Hex("#5d6069"), 14);
         Top(none.RectTransform, new Vector2(260, 40), -54);
         none.GameObject.SetActive(false);

@@ -78,16 +78,55 @@ public static partial class CommonAPI
         return serverTermsDataDic.Values.Select(v => v.TermsType).ToList();
     }
 
-    /// <summary>Whether consent is held (stored, or given during this run).</summary>
+    /// <summary>
+    /// Whether consent is held (stored, or given during this run). With an id: whether that player's
+    /// agreement is on record on this device ("AgreedID" names only the first player who agreed).
+    /// </summary>
     public static bool IsAcceptTerms(string? platformID)
     {
         if (!string.IsNullOrEmpty(platformID))
         {
-            return GVPlayerPrefs.GetInt(AGREETERMS, 99) == 1
+            return AgreedIds().Contains(platformID, StringComparer.Ordinal)
+                || GVPlayerPrefs.GetInt(AGREETERMS, 99) == 1
                 && string.Equals(GVPlayerPrefs.GetString(AGREEDID, ""), platformID, StringComparison.Ordinal)
                 || GetTempAcceptTerms();
         }
         return GVPlayerPrefs.GetInt(AGREETERMS, 99) == 1 || GetTempAcceptTerms();
+    }
+
+    /// <summary>
+    /// Key of the record of the players whose agreement was stored on this device: a JSON array of
+    /// their platform user ids, the latest last, at most <see cref="AgreedIdsLimit"/> of them.
+    /// </summary>
+    public const string AGREEDIDS = "AgreedIDs";
+
+    public const int AgreedIdsLimit = 32;
+
+    private static List<string> AgreedIds()
+    {
+        var text = GVPlayerPrefs.GetString(AGREEDIDS, null);
+        if (string.IsNullOrEmpty(text)) return [];
+        try
+        {
+            return Newtonsoft.Json.Linq.JArray.Parse(text).Select(t => t.Type == Newtonsoft.Json.Linq.JTokenType.String ? (string?)t : null)
+                .OfType<string>().ToList();
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return []; // an unreadable record holds nobody; the next agreement writes a new one
+        }
+    }
+
+    /// <summary>Puts <paramref name="platformID"/> last in the record (dropping the oldest beyond the limit); true when the record changed.</summary>
+    private static bool RecordAgreedId(string platformID)
+    {
+        var ids = AgreedIds();
+        if (ids.Count > 0 && ids[^1] == platformID) return false;
+        ids.Remove(platformID);
+        ids.Add(platformID);
+        if (ids.Count > AgreedIdsLimit) ids.RemoveRange(0, ids.Count - AgreedIdsLimit);
+        GVPlayerPrefs.SetString(AGREEDIDS, new Newtonsoft.Json.Linq.JArray(ids).ToString(Newtonsoft.Json.Formatting.None));
+        return true;
     }
 
     public static bool GetTempAcceptTerms() => CurrentAreaTermsType switch
@@ -101,7 +140,12 @@ public static partial class CommonAPI
     public static void SetAcceptTerms(bool accept, string? platformID)
     {
         var value = accept ? 1 : 0;
-        if (GVPlayerPrefs.GetInt(AGREETERMS, 99) == value) return;
+        if (GVPlayerPrefs.GetInt(AGREETERMS, 99) == value)
+        {
+            // "AgreeTerms" and "AgreedID" stay; the record still learns who agreed.
+            if (accept && !string.IsNullOrEmpty(platformID) && RecordAgreedId(platformID)) GVPlayerPrefs.Save();
+            return;
+        }
         GVPlayerPrefs.SetInt(AGREETERMS, value);
         if (!accept)
         {
@@ -109,6 +153,7 @@ public static partial class CommonAPI
             return;
         }
         GVPlayerPrefs.SetString(AGREEDID, platformID ?? "");
+        if (!string.IsNullOrEmpty(platformID)) RecordAgreedId(platformID);
         GVPlayerPrefs.Save();
     }
 
@@ -116,6 +161,7 @@ public static partial class CommonAPI
     public static void DeleteAgreeData()
     {
         GVPlayerPrefs.DeleteKey(AGREEDID);
+        GVPlayerPrefs.DeleteKey(AGREEDIDS);
         GVPlayerPrefs.SetInt(AGREETERMS, 0);
         GVPlayerPrefs.Save();
     }
@@ -141,6 +187,11 @@ public static partial class CommonAPI
     public static void DeleteTerms()
     {
         SetAcceptTerms(false, "");
+        if (GVPlayerPrefs.HasKey(AGREEDIDS))
+        {
+            GVPlayerPrefs.DeleteKey(AGREEDIDS);
+            GVPlayerPrefs.Save();
+        }
         ClearTempFlags();
     }
 
@@ -198,6 +249,8 @@ public static partial class CommonAPI
         /// </summary>
         public static IObservable<GVRESULT> OnRequestAgreeTermsAsObservable(string? platformUserID) => Observable.Defer(() =>
         {
+            // Only for a session somebody uses: the sign-in that runs this, or a connected platform.
+            if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("OnRequestAgreeTermsAsObservable");
             if (CurrentAreaTermsType == AreaTermsType.Kr) isTempNotiTerm = true;
             var form = new WebData()
                 .Add("gameCd", GameCode)
@@ -222,7 +275,10 @@ public static partial class CommonAPI
             return GVRESULT.SUCCESS;
         });
 
-        /// <summary>The push-consent change; the form is built at once, so a missing session token fails the caller.</summary>
+        /// <summary>
+        /// The push-consent change; the form is built at once, so a missing session token fails the
+        /// caller, and so does a token that nobody signed in uses any more (FAILED).
+        /// </summary>
         public static IObservable<GVBaseResult> OnRequestModifyPushTermsAsObservable(bool pushNotiTerm, bool nightNotiTerm)
         {
             var form = new WebData()
@@ -230,6 +286,7 @@ public static partial class CommonAPI
                 .Add("pfSessionToken", pfSessionToken)
                 .Add("pushAgreeYn", Yn(pushNotiTerm))
                 .Add("nightPushAgreeYn", Yn(nightNotiTerm));
+            if (!AuthAPI.SessionInUse) throw AuthAPI.NobodySignedIn("RequestPushAgreeTerms");
             return RequestPlatformApiAsObservable(MODIFY_PUSH_TERMS_ACT, form)
                 .Select(reply =>
                 {

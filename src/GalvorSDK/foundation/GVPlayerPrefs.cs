@@ -11,7 +11,10 @@ namespace GVCommon;
 /// The SDK's enciphered key-value store: one file under the persistent data folder, loaded once
 /// per process, changed in memory and written back whole by <see cref="Save"/>.
 /// File: Base64 of AES-256-CBC (PKCS#7) over the UTF-16LE compact JSON of the store; each member
-/// holds the Base64 of the UTF-8 bytes of its text.
+/// holds the Base64 of the UTF-8 bytes of its text. A file that cannot be read (not Base64, does
+/// not decipher, not a JSON object) is copied beside it as "GVPlayerPrefs.bad" before the store
+/// starts empty, so an old guest account can still be recovered from it; the older copies move to
+/// ".bad.1" and ".bad.2" (<see cref="DamagedCopies"/> are kept).
 /// </summary>
 public static class GVPlayerPrefs
 {
@@ -66,6 +69,12 @@ public static class GVPlayerPrefs
 
     public static string GetPath() => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Directory, fileName);
 
+    /// <summary>Suffix of the copy a damaged file leaves beside it.</summary>
+    public const string DamagedSuffix = ".bad";
+
+    /// <summary>How many copies of damaged files are kept (the newest; ".bad", ".bad.1", …).</summary>
+    public const int DamagedCopies = 3;
+
     /// <summary>Reads the file into memory (an empty store when it is missing or unreadable).</summary>
     internal static void Load()
     {
@@ -74,7 +83,12 @@ public static class GVPlayerPrefs
         prefs = new OrderedDictionary<string, object>(StringComparer.Ordinal);
         var path = GetPath();
         if (!File.Exists(path)) return;
-        var plain = Decrypt(File.ReadAllText(path, Encoding.UTF8));
+        var source = File.ReadAllText(path, Encoding.UTF8);
+        if (!TryDecrypt(source, out var plain))
+        {
+            KeepDamaged(path);
+            return;
+        }
         if (plain.Length == 0)
         {
             blank = true;
@@ -84,7 +98,7 @@ public static class GVPlayerPrefs
         try
         {
             using var reader = new JsonTextReader(new StringReader(plain)) { DateParseHandling = DateParseHandling.None };
-            if (!Next(reader) || reader.TokenType != JsonToken.StartObject) return;
+            if (!Next(reader) || reader.TokenType != JsonToken.StartObject) throw new JsonReaderException("the store is not an object");
             while (Next(reader) && reader.TokenType == JsonToken.PropertyName)
             {
                 var key = (string)reader.Value!;
@@ -97,7 +111,33 @@ public static class GVPlayerPrefs
         }
         catch (JsonException)
         {
-            // Not JSON: start from an empty store; the file stays until the next Save.
+            // Not JSON: start from an empty store; the file stays until the next Save, and a copy beyond it.
+            KeepDamaged(path);
+        }
+    }
+
+    /// <summary>
+    /// Copies a file that could not be read to "GVPlayerPrefs.bad" (the older copies move one
+    /// place down, the oldest beyond <see cref="DamagedCopies"/> goes) and says where.
+    /// </summary>
+    private static void KeepDamaged(string path)
+    {
+        var bad = path + DamagedSuffix;
+        string Nth(int n) => n == 0 ? bad : bad + "." + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            // The same damaged file met again (no Save since): it is kept already.
+            if (File.Exists(bad) && File.ReadAllBytes(bad).AsSpan().SequenceEqual(bytes)) return;
+            File.Delete(Nth(DamagedCopies - 1));
+            for (var n = DamagedCopies - 2; n >= 0; n--)
+                if (File.Exists(Nth(n))) File.Move(Nth(n), Nth(n + 1));
+            AtomicFile.WriteAllBytes(bad, bytes);
+            GVDebug.LogWarning("GVPlayerPrefs could not be read; the store starts empty and the damaged file is kept as " + bad);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GVDebug.LogWarning("GVPlayerPrefs could not be read, and no copy of it could be kept at " + bad + ": " + ex.Message);
         }
     }
 
@@ -254,7 +294,15 @@ public static class GVPlayerPrefs
 
     internal static string Decrypt(string? source)
     {
-        if (string.IsNullOrEmpty(source)) return "";
+        TryDecrypt(source, out var plain);
+        return plain;
+    }
+
+    /// <summary>As <see cref="Decrypt"/>; false when the source is not Base64 or does not decipher.</summary>
+    private static bool TryDecrypt(string? source, out string plain)
+    {
+        plain = "";
+        if (string.IsNullOrEmpty(source)) return true;
         byte[] cipher;
         try
         {
@@ -263,17 +311,18 @@ public static class GVPlayerPrefs
         catch (FormatException)
         {
             GVDebug.LogWarning("FormatException has occurred");
-            return "";
+            return false;
         }
         try
         {
             using var aes = CreateAes(CryptKey);
-            return Encoding.Unicode.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
+            plain = Encoding.Unicode.GetString(aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7));
+            return true;
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException)
         {
             GVDebug.LogWarning("GVPlayerPref file is corrupted");
-            return "";
+            return false;
         }
     }
 

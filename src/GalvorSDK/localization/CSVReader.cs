@@ -67,7 +67,8 @@ public static class CSVReader
                 GVDebug.LogError("Read() line " + i + " has no " + LOCALIZATION_ID + " cell : " + line);
                 continue;
             }
-            table[Convert.ToString(id, CultureInfo.CurrentCulture) ?? ""] = record;
+            // Keyed in the invariant culture too: the id 1.5 is "1.5" and -5 is "-5" on every device.
+            table[Convert.ToString(id, CultureInfo.InvariantCulture) ?? ""] = record;
         }
         return true;
     }

@@ -63,11 +63,7 @@ public static partial class LocalizationAPI
     /// <summary>The audio clip named <paramref name="sound_ID"/> plus the language suffix, or null.</summary>
     public static AudioClip? GetLocalizationSound(string? sound_ID)
     {
-        if (sound_ID == null)
-        {
-            Log(LogLevel.Error, "GetLocalizationSound() sound_ID is null");
-            return null;
-        }
+        if (sound_ID == null) Log(LogLevel.Error, "GetLocalizationSound() sound_ID is null");
         var name = MakeLocalizationName(sound_ID);
         if (name == null)
         {

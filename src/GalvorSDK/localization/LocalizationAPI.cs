@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Engine.UI;
 using GVCore;
 
 namespace GVFramework;
@@ -157,8 +156,8 @@ public static partial class LocalizationAPI
     /// <summary>
     /// The current language's text of <paramref name="textId"/>. A missing id gives the id and a
     /// missing column the column's name, except in the Dev and QA environments, where both throw
-    /// <see cref="KeyNotFoundException"/> so that table mistakes show at once. Arabic comes shaped
-    /// for display (joined forms, right to left, marks not shown, digits as written).
+    /// <see cref="KeyNotFoundException"/> so that table mistakes show at once. Every language comes
+    /// as written in the table, in logical order: labels shape and order it when they lay it out.
     /// </summary>
     public static string? FindTextById(string textId, Dictionary<string, Dictionary<string, object>>? DataDictionary)
     {
@@ -193,13 +192,14 @@ public static partial class LocalizationAPI
             Log(LogLevel.Error, "FindTextById() resultObject.ToString() is null");
             return null;
         }
-        return currentLanguage == Language.AR_TEXT ? ArabicShaping.Shape(text) : text;
+        return text;
     }
 
     /// <summary>
     /// <paramref name="format"/> with its numbered placeholders filled from <paramref name="args"/>,
     /// then, in Korean, its particle patterns resolved. Without arguments or without "{0}" the format
-    /// comes back unchanged. In Arabic, text arguments are shaped for display like the format itself.
+    /// comes back unchanged. Placeholders take every composite-format form ("{1:0.00}", "{0,6}") in
+    /// every language: the text is logical until a label draws it.
     /// </summary>
     public static string? GVFormatter(string? format, params object?[]? args)
     {
@@ -209,9 +209,6 @@ public static partial class LocalizationAPI
             return null;
         }
         if (args == null || args.Length == 0 || !format.Contains("{0}", StringComparison.Ordinal)) return format;
-        // An Arabic text comes shaped and in display order; Arabic arguments are put in it the same way.
-        if (currentLanguage == Language.AR_TEXT)
-            args = args.Select(a => a is string s && ArabicShaping.NeedsShaping(s) ? ArabicShaping.Shape(s) : a).ToArray();
         var text = string.Format(CultureInfo.CurrentCulture, format, args);
         return currentLanguage == Language.KO_TEXT ? JosaSupport.ReplaceJosaStr(text) : text;
     }

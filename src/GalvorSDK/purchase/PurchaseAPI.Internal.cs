@@ -109,7 +109,12 @@ public static partial class PurchaseAPI
         products = merged.ToArray();
     }
 
-    /// <summary>Raises the payment event for a delivered purchase whose product is listed, once per purchase.</summary>
+    /// <summary>
+    /// Raises the payment event for a delivered purchase whose product is listed, once per purchase.
+    /// Each handler is called on its own: one that throws is logged and the others still run, so an
+    /// analytics handler cannot keep the game's grant handler from its purchase. The purchase counts
+    /// as delivered once every handler has been called.
+    /// </summary>
     private static void RaisePaymentEvent(Purchase purchase)
     {
         var handlers = OnPurchasePaymentCompleteDelegate;
@@ -117,28 +122,43 @@ public static partial class PurchaseAPI
         var product = FindProduct(purchase.ProductID);
         if (product == null) return;
         var key = purchase.DeliveryKey;
-        if (key.Length > 0 && !MarkDelivered(key))
+        if (key.Length > 0 && IsDelivered(key))
         {
             GVDebug.Log("[Purchase] " + purchase.ProductID + " was delivered before; no second payment event");
             return;
         }
-        handlers(true, CommonAPI.StoreCD, product.ProductId, purchase.ItemTypeByEnum, product.MicroPrice, product.CurrencyCode,
-            product.Title, product.Description, purchase.OrderId, purchase.PurchaseTime);
+        foreach (var handler in handlers.GetInvocationList().Cast<PurchasePaymentCompleteEvent>())
+        {
+            try
+            {
+                handler(true, CommonAPI.StoreCD, product.ProductId, purchase.ItemTypeByEnum, product.MicroPrice, product.CurrencyCode,
+                    product.Title, product.Description, purchase.OrderId, purchase.PurchaseTime);
+            }
+            catch (Exception ex)
+            {
+                Engine.Log.Exception(ex);
+            }
+        }
+        if (key.Length > 0) MarkDelivered(key);
     }
 
-    /// <summary>Remembers a delivered purchase; false when it was delivered before. Keeps the newest keys only.</summary>
-    private static bool MarkDelivered(string key)
+    private static bool IsDelivered(string key)
+    {
+        lock (s_delivered) return s_delivered.Contains(key);
+    }
+
+    /// <summary>Remembers a delivered purchase. Keeps the newest keys only.</summary>
+    private static void MarkDelivered(string key)
     {
         lock (s_delivered)
         {
-            if (!s_delivered.Add(key)) return false;
+            if (!s_delivered.Add(key)) return;
             s_deliveredOrder.AddLast(key);
             while (s_deliveredOrder.Count > DeliveredCapacity)
             {
                 s_delivered.Remove(s_deliveredOrder.First!.Value);
                 s_deliveredOrder.RemoveFirst();
             }
-            return true;
         }
     }
 }

@@ -134,16 +134,16 @@ public static partial class PurchaseAPI
 
     /// <summary>
     /// Buys a product of the product list: the payment limit first (off the main thread), then the
-    /// store. True once started; false for a product the list does not hold. Failures reach
-    /// <see cref="IPurchaseListener.OnPurchaseComplete"/>.
+    /// store. True once started; false, with no listener call, for a product the list does not
+    /// hold. Failures after a true reach <see cref="IPurchaseListener.OnPurchaseComplete"/>.
     /// </summary>
     public static bool Purchase(string? storeProductId, string? developerPayload)
     {
         var product = FindProduct(storeProductId);
         if (product == null)
         {
+            // The false tells the caller; the listener hears only of refusals after a true.
             GVDebug.LogWarning("[Purchase] " + (storeProductId ?? "null") + " is not in the product list");
-            ReportLater(new GVException(GVRESULT.NOT_EXIST_DATA, "unknown product: " + (storeProductId ?? "null")));
             return false;
         }
 
@@ -346,13 +346,6 @@ public static partial class PurchaseAPI
         }
         return Disposable.Create(() => Interlocked.Exchange(ref answered, 1));
     }).SubscribeOn(MainThread.Scheduler);
-
-    /// <summary>Hands a failure to <see cref="IPurchaseListener.OnPurchaseComplete"/> on a later frame.</summary>
-    private static void ReportLater(Exception error)
-    {
-        var listener = m_pCustomListener;
-        if (listener != null) MainThread.Post(() => listener.OnPurchaseComplete(null, error));
-    }
 
     /// <summary>Drops the facade's state and removes the processor; for tests that start a fresh engine.</summary>
     internal static void ResetState()

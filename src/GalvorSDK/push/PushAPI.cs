@@ -35,8 +35,7 @@ public static partial class PushAPI
             GVDebug.LogError("Please, run CommonAPI.Initialize() first...");
             return GVRESULT.FAILED;
         }
-        if (!pushProcessor.IsAlive())
-            pushProcessor = sdk!.GameObject.GetComponent<PushProcessor>() ?? sdk.GameObject.AddComponent<FCMProcessor>();
+        if (!pushProcessor.IsAlive()) pushProcessor = sdk!.GameObject.AddComponent<FCMProcessor>();
         if (!pushProcessor.IsAlive())
         {
             GVDebug.LogError("PushAPI not initialized, pushProcessor is null");
@@ -62,27 +61,22 @@ public static partial class PushAPI
         return pushProcessor!.Register();
     }
 
-    /// <summary>Sends a change of push consent; the outcome arrives at <see cref="IPushListener.OnPushTermsChanged"/>.</summary>
+    /// <summary>
+    /// Sends a change of push consent; the outcome arrives at <see cref="IPushListener.OnPushTermsChanged"/>.
+    /// A request that cannot be made (no session token before sign-in, nobody signed in any more)
+    /// fails here, to the caller.
+    /// </summary>
     public static void RequestPushAgreeTerms(bool pushNotiTerm, bool nightNotiTerm)
     {
-        IObservable<GVBaseResult> chain;
-        try
-        {
-            chain = CommonAPI.__Observable.OnRequestModifyPushTermsAsObservable(pushNotiTerm, nightNotiTerm);
-        }
-        catch (Exception ex)
-        {
-            chain = Observable.Throw<GVBaseResult>(ex);
-        }
-        chain.Subscribe(reply =>
+        CommonAPI.__Observable.OnRequestModifyPushTermsAsObservable(pushNotiTerm, nightNotiTerm).Subscribe(reply =>
         {
             __Internal.SetPushTerms(pushNotiTerm, nightNotiTerm);
             var result = new GVPushTermsChanged(true, reply?.msg) { pushNotiTerm = pushNotiTerm, nightNotiTerm = nightNotiTerm };
-            customListener?.OnPushTermsChanged(result, null);
+            ListenerError.Deliver(() => customListener?.OnPushTermsChanged(result, null));
         }, ex =>
         {
             GVDebug.LogError("RequestPushAgreeTerms() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-            customListener?.OnPushTermsChanged(null, ListenerError.Of(ex));
+            ListenerError.Deliver(() => customListener?.OnPushTermsChanged(null, ListenerError.Of(ex)));
         });
     }
 
@@ -172,20 +166,21 @@ public static partial class CommonAPI
                 GVSentry.ReportLog(LogLevel.Log, "{0}", "OnRegisterToken() IsAgreePush : " + (PushAPI.IsAgreePush ? "Y" : "N")
                     + " IsNightAgreePush : " + (PushAPI.IsNightAgreePush ? "Y" : "N"));
 
+            // Success and failure are exclusive: a listener that throws on success is logged once
+            // and is not called again as a failure.
             __Observable.RequestPlatformApiAsObservable(PushAPI.REGISTER_TOKEN_ACT, body)
                 .Select(reply =>
                 {
                     if (!GVJson.GetPropAsBool(reply, "isSuccess", false)) throw new GVException(GVRESULT.FAILED, "");
-                    var result = new GVRegisterPushToken(true, JsonRead.Str(reply, "msg", null)) { pushToken = pushToken };
-                    PushAPI.Listener?.OnRegisterToken(result, null);
-                    return result;
+                    return new GVRegisterPushToken(true, JsonRead.Str(reply, "msg", null)) { pushToken = pushToken };
                 })
-                .Do(_ => { }, ex =>
-                {
-                    GVDebug.LogError("OnRegisterToken() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
-                    PushAPI.Listener?.OnRegisterToken(null, ListenerError.Of(ex));
-                })
-                .SubscribeWithEmptyObserver();
+                .Subscribe(
+                    result => ListenerError.Deliver(() => PushAPI.Listener?.OnRegisterToken(result, null)),
+                    ex =>
+                    {
+                        GVDebug.LogError("OnRegisterToken() Error : " + GVBase.CredentialMask.Body(ex.ToString()));
+                        ListenerError.Deliver(() => PushAPI.Listener?.OnRegisterToken(null, ListenerError.Of(ex)));
+                    });
         }
     }
 }

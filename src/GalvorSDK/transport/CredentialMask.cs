@@ -25,15 +25,18 @@ public static partial class CredentialMask
         "|token|pushToken" +
         // store purchases: signature, purchase token and the receipt (the store's purchase data)
         "|signature|purchaseToken|fullJson|originalJson|receipt" +
-        // sign-in: the platform user id, the account id and the guest platform's device and key values
-        "|platformUserId|uid|gvid|did|auze" +
+        // sign-in: the platform user id, the account id (and the game server's number for it), the guest platform's device and key values
+        "|platformUserId|uid|gvid|userNo|did|auze" +
         // the sandbox test platform's identity provider
-        "|password|idpToken";
+        "|userId|password|idpToken";
 
     /// <summary>Form fields and JSON members whose values are never logged (names compared without case).</summary>
     public static readonly IReadOnlyList<string> SecretFields = FieldNames.Split('|');
 
-    [GeneratedRegex(@"(?<=(?:^|&)(?:" + FieldNames + @")=)[^&]*", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
+    // A field starts the text or follows "&", or "?" in an address's query (a page address inside a
+    // reply). Its value ends at the next field, or at the end of an address inside JSON text ('"',
+    // '#'), which a form value never holds unescaped.
+    [GeneratedRegex(@"(?<=(?:^|[&?])(?:" + FieldNames + @")=)[^&#""]*", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
     private static partial Regex FormField();
 
     [GeneratedRegex(@"(""(?:" + FieldNames + @")""\s*:\s*)(""(?:[^""\\]|\\.)*""|[^,}\]\s]+)", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]

@@ -31,9 +31,8 @@ public static class LocalizationTestScene
 
     public static void Register() => SceneManager.RegisterBuiltIn(Name, _ => Build());
 
-    /// <summary>The Arabic line as isolated letters: each letter's isolated form, right to left, without joining.</summary>
-    public static string IsolatedForms(string logical) =>
-        new(logical.Reverse().Select(c => ArabicJoiningData.Forms.TryGetValue(c, out var f) ? f.Isolated : c).ToArray());
+    /// <summary>The Arabic line as isolated letters: each letter shaped on its own (logical order; the label orders it).</summary>
+    public static string IsolatedForms(string logical) => string.Concat(logical.Select(c => TextShaping.ShapeArabic(c.ToString())));
 
     private static void Build()
     {
@@ -62,18 +61,24 @@ public static class LocalizationTestScene
         isolated.WordWrap = false;
         Place(isolated.RectTransform, IsolatedRect);
 
-        root.AddComponent<Driver>().Binders = binders;
+        var driver = root.AddComponent<Driver>();
+        driver.Binders = binders;
+        driver.Isolated = isolated;
     }
 
     /// <summary>Leaves each binder in its language: disable one, change the language, and so on.</summary>
     private sealed class Driver : Behaviour
     {
         public LocalizationTextAssistant[] Binders = [];
+        public Label? Isolated;
         private int _frames;
 
         protected override void Update()
         {
             _frames++;
+            // Isolated letters are wider than joined ones: the comparison line shrinks until it fits its box
+            // (measured here, with the window's fonts; a little room for glyphs that overhang their advance).
+            while (_frames == 1 && Isolated is { } iso && iso.PreferredWidth > IsolatedRect.Width - 6 && iso.FontSize > 8) iso.FontSize -= 1;
             if (_frames == 2)
             {
                 Binders[0].Enabled = false;

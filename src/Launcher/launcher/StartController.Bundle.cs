@@ -134,6 +134,7 @@ public partial class StartController
     /// <summary>Uses the cached code bundle when its tag is current, else downloads the published one.</summary>
     public void CheckDownloadAssembly(string baseUrl)
     {
+        ClearFileInCachePath();
         if (Prefs.HasKey(AssemblyBundleHashKey) && Prefs.GetString(AssemblyBundleHashKey) == VersionInfo.asmb_crc)
         {
             LoadAssembly(false);
@@ -274,6 +275,7 @@ public partial class StartController
     /// <summary>The cached code bundle when it exists and passes its check, else the packaged one.</summary>
     public AssetBundle? ReadBundle()
     {
+        ClearFileInCachePath();
         var path = CachedBundlePath;
         if (Directory.Exists(CacheFolder) && (File.Exists(path) || Directory.Exists(path)))
         {
@@ -338,6 +340,25 @@ public partial class StartController
         if (Matches(bytes, tag)) return true;
         ELog.Error("[ReadBundle] the cached code bundle does not match its stored tag; the packaged one is used");
         return false;
+    }
+
+    /// <summary>
+    /// A file where the cache's folders belong (the application's or this version's) would keep
+    /// every start on the packaged code: it is removed with one warning, with the stored tag, so
+    /// the code bundle is fetched again.
+    /// </summary>
+    private void ClearFileInCachePath()
+    {
+        foreach (var folder in new[] { Application.PersistentDataPath + "/" + Application.Identifier, CacheFolder })
+        {
+            if (!File.Exists(folder)) continue;
+            ELog.Warning("[ReadBundle] a file stands where the code-bundle cache folder belongs; it is removed and the code bundle is fetched again: " + folder);
+            try { File.Delete(folder); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ELog.Warning("could not remove it: " + ex.Message); }
+            Prefs.DeleteKey(AssemblyBundleHashKey);
+            Prefs.Save();
+            return;
+        }
     }
 
     // A cache that failed its check goes, with its tag, so the next start downloads it again.

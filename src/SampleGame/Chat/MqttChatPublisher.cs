@@ -13,7 +13,10 @@ namespace SampleGame.Chat;
 /// <see cref="Connect"/> starts the connection and returns at once; a repeated call with the same
 /// arguments while the connection is up or being made changes nothing. <see cref="Subscribe"/> and
 /// <see cref="Unsubscribe"/> return at once too and report the channels the broker granted through
-/// the events. Every event is raised on MQTTnet's threads.
+/// the events. <see cref="Disconnect"/> returns at once as well: it ends a connection attempt
+/// under way and disconnects on a pool thread, then raises <see cref="DisconnectCompleted"/> on
+/// the main thread. Connects and disconnects run one after another, in the order they were asked.
+/// Every other event is raised on MQTTnet's threads.
 /// </summary>
 public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
 {
@@ -23,7 +26,10 @@ public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
     private readonly IMqttClient _client;
     private readonly object _gate = new();
     private string? _target;
-    private Task? _connecting;
+    // The last connect or disconnect asked for; the next one starts after it.
+    private Task? _pending;
+    private bool _connectingNow;
+    private CancellationTokenSource? _connectCancel;
     private bool _disposed;
 
     public MqttChatPublisher()
@@ -57,6 +63,17 @@ public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
     /// <summary>Why the last connection attempt failed (the broker's reason or the network error), or null.</summary>
     public string? LastConnectError { get; private set; }
 
+    /// <summary>
+    /// Raised on the main thread when a <see cref="Disconnect"/> has finished: with null, or with
+    /// why the disconnect failed (the connection is dropped either way).
+    /// </summary>
+    public event Action<string?>? DisconnectCompleted;
+
+    /// <summary>True from a <see cref="Disconnect"/> until its work on the pool thread has ended.</summary>
+    public bool IsDisconnecting => Volatile.Read(ref _disconnects) > 0;
+
+    private int _disconnects;
+
     public override bool Connect(string serverAddr, short port, string username, string password)
     {
         if (string.IsNullOrEmpty(serverAddr) || port <= 0 || string.IsNullOrEmpty(username)) return false;
@@ -64,10 +81,12 @@ public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
         lock (_gate)
         {
             if (_disposed) return false;
-            var busy = _connecting is { IsCompleted: false };
-            if (target == _target && (busy || _client.IsConnected)) return true;
+            if (target == _target && (_connectingNow || _client.IsConnected)) return true;
             _target = target;
-            var previous = _connecting;
+            var previous = _pending;
+            _connectCancel?.Cancel();
+            var cancel = _connectCancel = new CancellationTokenSource();
+            _connectingNow = true;
             var options = new MqttClientOptionsBuilder()
                 .WithTcpServer(serverAddr, port)
                 .WithCredentials(username, password)
@@ -76,43 +95,67 @@ public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
                 .WithCleanSession(true)
                 .WithTimeout(ConnectTimeout)
                 .Build();
-            _connecting = Task.Run(async () =>
+            _pending = Task.Run(async () =>
             {
-                if (previous != null) await previous.ConfigureAwait(false);
-                if (_client.IsConnected) await _client.DisconnectAsync().ConfigureAwait(false);
+                if (previous != null) await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 try
                 {
-                    var result = await _client.ConnectAsync(options).ConfigureAwait(false);
+                    cancel.Token.ThrowIfCancellationRequested();
+                    if (_client.IsConnected) await _client.DisconnectAsync(new MqttClientDisconnectOptions(), cancel.Token).ConfigureAwait(false);
+                    var result = await _client.ConnectAsync(options, cancel.Token).ConfigureAwait(false);
                     LastConnectError = result.ResultCode == MqttClientConnectResultCode.Success ? null : result.ResultCode.ToString();
                     if (LastConnectError != null) Log.Warning("[Chat] MQTT connection to " + serverAddr + ":" + port + " refused: " + LastConnectError);
+                }
+                catch (Exception) when (cancel.IsCancellationRequested)
+                {
+                    LastConnectError = "the connection attempt was stopped";
                 }
                 catch (Exception ex)
                 {
                     LastConnectError = ReasonOf(ex);
                     Log.Warning("[Chat] MQTT connection to " + serverAddr + ":" + port + " failed: " + LastConnectError);
                 }
+                finally
+                {
+                    lock (_gate)
+                        if (_connectCancel == cancel) _connectingNow = false;
+                }
             });
         }
         return true;
     }
 
+    /// <summary>
+    /// Ends the connection without waiting for it: a connection attempt under way stops, then the
+    /// client disconnects on a pool thread (at most <see cref="ConnectTimeout"/>);
+    /// <see cref="DisconnectCompleted"/> follows on the main thread.
+    /// </summary>
     public override void Disconnect()
     {
-        Task? pending;
+        Task work;
         lock (_gate)
         {
             _target = null;
-            pending = _connecting;
+            _connectCancel?.Cancel();
+            _connectingNow = false;
+            var previous = _pending;
+            Interlocked.Increment(ref _disconnects);
+            work = _pending = Task.Run(async () =>
+            {
+                if (previous != null) await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (!_client.IsConnected) return;
+                using var limit = new CancellationTokenSource(ConnectTimeout);
+                await _client.DisconnectAsync(new MqttClientDisconnectOptions(), limit.Token).ConfigureAwait(false);
+            });
         }
-        try
+        work.ContinueWith(t =>
         {
-            pending?.Wait(ConnectTimeout);
-            if (_client.IsConnected) _client.DisconnectAsync().Wait(ConnectTimeout);
-        }
-        catch (AggregateException ex)
-        {
-            Log.Warning("[Chat] MQTT disconnect: " + ex.InnerException?.Message);
-        }
+            var error = t.Exception != null ? ReasonOf(t.Exception.GetBaseException())
+                : t.IsCanceled ? "the broker did not answer within " + ConnectTimeout.TotalSeconds + " s" : null;
+            if (error != null) Log.Warning("[Chat] MQTT disconnect: " + error);
+            Interlocked.Decrement(ref _disconnects);
+            MainThread.Post(() => DisconnectCompleted?.Invoke(error));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public override void Subscribe(List<string> channelName)
@@ -164,14 +207,28 @@ public sealed class MqttChatPublisher : BaseChatPublisher, IDisposable
 
     private static string ReasonOf(Exception ex) => ex.GetType().Name + ": " + ex.Message;
 
+    /// <summary>Disconnects and lets the client go; waits at most <see cref="ConnectTimeout"/> for the disconnect (not for the frame loop).</summary>
     public void Dispose()
     {
+        Task? pending;
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
         }
-        try { Disconnect(); }
-        finally { _client.Dispose(); }
+        Disconnect();
+        lock (_gate) pending = _pending;
+        try
+        {
+            pending?.Wait(ConnectTimeout);
+        }
+        catch (AggregateException)
+        {
+            // Logged by the disconnect.
+        }
+        finally
+        {
+            _client.Dispose();
+        }
     }
 }

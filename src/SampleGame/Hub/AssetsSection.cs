@@ -42,6 +42,9 @@ public sealed class AssetsSection : IntroSection
     /// <summary>True once the content bundle's sprite, text and scene are shown.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>True when the asset server did not answer and the content shown is what this device stored.</summary>
+    public bool Offline { get; private set; }
+
     public Sprite? ShownSprite { get; private set; }
 
     public string? ShownText { get; private set; }
@@ -57,23 +60,28 @@ public sealed class AssetsSection : IntroSection
         var url = Application.GetSetting(ServerUrlSetting);
         if (string.IsNullOrWhiteSpace(url))
         {
-            hub.SetStatus(StatusKey, "no asset server set (" + ServerUrlSetting + ")");
+            hub.SetStatus(StatusKey, HubText.L("assets_no_server", "no asset server set ({0})", ServerUrlSetting));
             yield break;
         }
         var platform = Application.GetSetting(PlatformSetting) ?? DefaultPlatform;
-        hub.SetStatus(StatusKey, "checking for new content…");
+        hub.SetStatus(StatusKey, HubText.L("assets_checking", "checking for new content…"));
         var version = AssetManager.Initialize(url, platform);
         yield return version;
 
         var list = version.GetNeedPatchList();
         if (!string.IsNullOrEmpty(version.error))
         {
-            // Bundles open only through the server's manifest: without it nothing here can be shown.
-            hub.SetStatus(StatusKey, "the asset server does not answer; content not shown (tried again next start)");
-            yield break;
+            // Bundles open only through a manifest: offline, the one the last start stored serves.
+            if (!version.fromStoredCopy)
+            {
+                hub.SetStatus(StatusKey, HubText.L("assets_no_answer", "the asset server does not answer; content not shown (tried again next start)"));
+                yield break;
+            }
+            Offline = true;
+            _patchText = HubText.L("assets_offline", "offline: the asset server does not answer, stored content");
         }
-        if (list.Length == 0)
-            _patchText = $"up to date ({AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0} bundles)";
+        else if (list.Length == 0)
+            _patchText = HubText.L("assets_up_to_date", "up to date ({0} bundles)", AssetManager.AssetPlatformManifestObject?.list?.Count ?? 0);
         else
         {
             var total = Utility.GetPatchFileSizeTotal(list);
@@ -88,17 +96,19 @@ public sealed class AssetsSection : IntroSection
             FailedCount = patch.failedFiles.Count();
             PatchedCount = list.Length - FailedCount;
             _patchText = FailedCount == 0
-                ? $"patched {PatchedCount} files, {GVUtility.FileSizeToFormattedString(total)}"
-                : $"patched {PatchedCount} of {list.Length} files, {FailedCount} failed (fetched again next start)";
+                ? HubText.L("assets_patched", "patched {0} files, {1}", PatchedCount, GVUtility.FileSizeToFormattedString(total))
+                : HubText.L("assets_patched_some", "patched {0} of {1} files, {2} failed (fetched again next start)", PatchedCount, list.Length, FailedCount);
             yield return new WaitForSecondsRealtime(0.6f);
             if (_patchScreen != null) GameObject.Destroy(_patchScreen);
             _patchScreen = null;
         }
+        if (AssetManager.PatchFolderRepairs.Count > 0)
+            _patchText += HubText.L("assets_repaired", " · damaged and fetched again: {0}", string.Join(", ", AssetManager.PatchFolderRepairs));
         hub.SetStatus(StatusKey, _patchText);
         yield return ShowContent(hub);
     }
 
-    private string _patchText = "";
+    private LocalText _patchText = LocalText.Empty;
 
     private IEnumerator ShowContent(IntroHub hub)
     {
@@ -109,14 +119,14 @@ public sealed class AssetsSection : IntroSection
         }
         catch (AssetBundleOpenException ex)
         {
-            hub.SetStatus(StatusKey, _patchText + " · content not on this device yet");
+            hub.SetStatus(StatusKey, _patchText + HubText.L("assets_not_on_device", " · content not on this device yet"));
             Log.Warning("[Assets] " + ex.Message);
             yield break;
         }
         yield return open;
         if (AssetManager.GetLoadedAssetBundle(ContentBundle, out var error) == null)
         {
-            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? " · content not available" : " · content not available (fetched again next start)"));
+            hub.SetStatus(StatusKey, _patchText + (FailedCount > 0 ? HubText.L("assets_not_available", " · content not available") : HubText.L("assets_not_available_retry", " · content not available (fetched again next start)")));
             Log.Warning("[Assets] " + (error ?? ContentBundle + " did not open"));
             yield break;
         }
@@ -128,10 +138,11 @@ public sealed class AssetsSection : IntroSection
         ShownText = text.State == AsyncRequest<TextAsset?>.RequestState.Success ? text.Value?.Text.Trim() : null;
         var level = AssetManager.LoadLevelAsync(ContentBundle, SceneName, LoadSceneMode.Additive);
         yield return level;
-        var room = GameObject.Find(PuzzleRoomScene.RootName);
-        room?.SetActive(hub.OpenSection == this);
-        Ready = ShownSprite != null && ShownText != null && room != null;
-        hub.SetStatus(StatusKey, _patchText + (Ready ? " · content shown" : " · some content could not be loaded"));
+        // Kept: once hidden, the strip is no longer found by name.
+        _room = GameObject.Find(PuzzleRoomScene.RootName);
+        ShowRoom(hub.OpenSection == this);
+        Ready = ShownSprite != null && ShownText != null && _room != null;
+        hub.SetStatus(StatusKey, _patchText + (Ready ? HubText.L("assets_shown", " · content shown") : HubText.L("assets_partial", " · some content could not be loaded")));
         Refresh();
     }
 
@@ -195,7 +206,12 @@ public sealed class AssetsSection : IntroSection
         ShowRoom(false);
     }
 
-    private static void ShowRoom(bool visible) => GameObject.Find(PuzzleRoomScene.RootName)?.SetActive(visible);
+    private GameObject? _room;
+
+    private void ShowRoom(bool visible)
+    {
+        if (_room.IsAlive()) _room!.SetActive(visible);
+    }
 
     private void Refresh()
     {
@@ -204,10 +220,10 @@ public sealed class AssetsSection : IntroSection
             _gem.Sprite = ShownSprite;
             _gem.Color = ShownSprite == null ? new Color(0.85f, 0.85f, 0.9f) : Color.White;
         }
-        if (_text != null) _text.Text = ShownText ?? "(content not loaded yet)";
-        if (_detail != null)
-            _detail.Text = (Ready ? "Bundle " + ContentBundle + " is open with its dependencies; the strip below is its scene " + SceneName + "." : "Waiting for the content bundle.")
-                           + $"\nThis start: {PatchedCount} patched, {FailedCount} failed.";
+        _text?.Show(ShownText is { } shown ? shown : HubText.L("assets_not_loaded", "(content not loaded yet)"));
+        _detail?.Show((Ready ? HubText.L("assets_open", "Bundle {0} is open with its dependencies; the strip below is its scene {1}.", ContentBundle, SceneName) : HubText.L("assets_waiting", "Waiting for the content bundle."))
+                      + (Offline ? HubText.L("assets_offline_detail", "\nOffline: shown from the copies stored on this device.") : LocalText.Empty)
+                      + HubText.L("assets_this_start", "\nThis start: {0} patched, {1} failed.", PatchedCount, FailedCount));
     }
 }
 

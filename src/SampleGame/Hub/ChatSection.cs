@@ -49,6 +49,8 @@ public sealed class ChatSection : IntroSection, IChatListener
     private string? _gvid;
     private string? _nickname;
     private GVChatAuthResult? _auth;
+    private Button? _connectButton;
+    private bool _connecting;
 
     public override string Title => StatusKey;
 
@@ -63,40 +65,47 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private string? _lastOtherNickname;
 
+    /// <summary>True from a Connect tap until the connect has an answer (or Disconnect stops it); the Connect button is off meanwhile.</summary>
+    public bool Connecting => _connecting;
+
     /// <summary>The messages shown, oldest first (the newest <see cref="ShownMessages"/>).</summary>
     public IReadOnlyList<string> Messages => _messages;
 
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.SetStatus(StatusKey, "not connected");
+        hub.SetStatus(StatusKey, HubText.L("chat_not_connected", "not connected"));
     }
 
     public override void BuildPanel(IntroHub hub, RectTransform content)
     {
         _hub = hub;
-        _state = UIFactory.Label(content.GameObject, "ChatState", StateText(), 12, new Color(0.15f, 0.15f, 0.2f), TextAnchor.UpperLeft);
+        _state = UIFactory.Label(content.GameObject, "ChatState", "", 12, new Color(0.15f, 0.15f, 0.2f), TextAnchor.UpperLeft).Show(StateText());
+        _state.RichText = false; // names from the chat server
         _state.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 34), new Vector2(0, 0), new Vector2(0, 1));
 
-        (string Name, string Text, Action Click)[] buttons =
+        (string Name, LocalText Text, Action Click)[] buttons =
         [
-            ("Chat_Connect", "Connect", ConnectChat),
-            ("Chat_Join", "Join lobby", JoinLobby),
-            ("Chat_Move", "Move", MoveChannel),
-            ("Chat_Send", "Send", SendCanned),
-            ("Chat_Whisper", "Whisper", WhisperCanned),
-            ("Chat_Disconnect", "Disconnect", DisconnectChat),
+            ("Chat_Connect", HubText.L("chat_connect", "Connect"), ConnectChat),
+            ("Chat_Join", HubText.L("chat_join", "Join lobby"), JoinLobby),
+            ("Chat_Move", HubText.L("chat_move", "Move"), MoveChannel),
+            ("Chat_Send", HubText.L("chat_send", "Send"), SendCanned),
+            ("Chat_Whisper", HubText.L("chat_whisper", "Whisper"), WhisperCanned),
+            ("Chat_Disconnect", HubText.L("chat_disconnect", "Disconnect"), DisconnectChat),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, text, click) = buttons[i];
-            var b = UIFactory.Button(content.GameObject, name, text, click, new Color(0.2f, 0.5f, 0.35f), 13);
+            var b = UIFactory.Button(content.GameObject, name, "", click, new Color(0.2f, 0.5f, 0.35f), 13).Show(text);
             b.RectTransform.Place(new Vector2(0, 1), new Vector2(102, 30), new Vector2(i % 3 * 109, -38 - i / 3 * 36), new Vector2(0, 1));
+            if (name == "Chat_Connect") _connectButton = b;
         }
+        SetConnecting(_connecting);
 
         var box = UIFactory.Panel(content.GameObject, "ChatLogBox", new Color(0.9f, 0.92f, 0.96f), 6);
         box.RectTransform.Place(new Vector2(0, 1), new Vector2(320, 206), new Vector2(0, -114), new Vector2(0, 1));
         _log = UIFactory.Label(box.GameObject, "ChatLog", "", 12, new Color(0.1f, 0.1f, 0.15f), TextAnchor.UpperLeft);
+        _log.RichText = false; // other players' names and messages, shown as written
         _log.RectTransform.Stretch(6, 6, 6, 6);
         ShowMessages();
     }
@@ -106,20 +115,29 @@ public sealed class ChatSection : IntroSection, IChatListener
     /// <summary>
     /// Starts chat: the sign-in's game session (or one of its own when there is none), the chat
     /// account (its id is the transport's user name), then authentication and the live connection.
+    /// A tap while a connect is under way does nothing (the button is off then).
     /// </summary>
     public void ConnectChat()
     {
+        if (_connecting) return;
         EnsureClient();
         if (string.IsNullOrEmpty(CommonAPI.serverAddr))
         {
-            Say("no game server yet");
+            Say(HubText.L("chat_no_game_server", "no game server yet"));
             return;
         }
+        SetConnecting(true);
+        ContinueConnect();
+    }
+
+    private void ContinueConnect()
+    {
+        if (!_connecting) return;
         if (string.IsNullOrEmpty(CommonAPI.SessionID) && AccountSection.Current is { GameSessionPending: true } account)
         {
             // The sign-in is opening the player's game session: use that one.
-            Say("waiting for the sign-in…");
-            account.WhenGameSessionSettled(ConnectChat);
+            Say(HubText.L("chat_waiting_sign_in", "waiting for the sign-in…"));
+            account.WhenGameSessionSettled(ContinueConnect);
             return;
         }
         if (string.IsNullOrEmpty(CommonAPI.SessionID))
@@ -127,44 +145,52 @@ public sealed class ChatSection : IntroSection, IChatListener
             LogInToGameServer();
             return;
         }
-        Say("reading the chat account…");
+        Say(HubText.L("chat_reading_account", "reading the chat account…"));
         _chat!.Info();
     }
 
     public void JoinLobby()
     {
-        if (_chat == null) { Say("connect first"); return; }
-        if (!_chat.Join(LobbyChannel, false, true)) Say("cannot join now (already in or not connected)");
+        if (_chat == null) { Say(HubText.L("chat_connect_first", "connect first")); return; }
+        if (!_chat.Join(LobbyChannel, false, true)) Say(HubText.L("chat_cannot_join", "cannot join now (already in or not connected)"));
     }
 
     public void MoveChannel()
     {
-        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("join a channel first"); return; }
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say(HubText.L("chat_join_first", "join a channel first")); return; }
         var to = _chat.CurrentChannel == LobbyChannel ? GardenChannel : LobbyChannel;
-        Say("moving to " + to + "…");
+        Say(HubText.L("chat_moving", "moving to {0}…", to));
         _chat.Move(to, false, true);
     }
 
     public void SendCanned()
     {
-        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say("join a channel first"); return; }
+        if (_chat == null || string.IsNullOrEmpty(_chat.CurrentChannel)) { Say(HubText.L("chat_join_first", "join a channel first")); return; }
         _chat.SendPub(CannedMessages[_canned++ % CannedMessages.Length]);
     }
 
     public void WhisperCanned()
     {
-        if (_chat == null) { Say("connect first"); return; }
-        if (LastOtherPlayer == null) { Say("nobody to whisper to yet"); return; }
+        if (_chat == null) { Say(HubText.L("chat_connect_first", "connect first")); return; }
+        if (LastOtherPlayer == null) { Say(HubText.L("chat_nobody", "nobody to whisper to yet")); return; }
         var text = CannedWhispers[_whispers++ % CannedWhispers.Length];
         _chat.SendWhisper(LastOtherPlayer, text);
         AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
     }
 
+    /// <summary>Stops a connect under way, or ends the connection; the transport lets go on its own thread.</summary>
     public void DisconnectChat()
     {
         if (_chat == null) return;
+        SetConnecting(false);
         _chat.Disconnect();
-        Say("disconnected");
+        Say(HubText.L("chat_disconnecting", "disconnecting…"));
+    }
+
+    private void SetConnecting(bool connecting)
+    {
+        _connecting = connecting;
+        if (_connectButton != null) _connectButton.Interactable = !connecting;
     }
 
     private void EnsureClient()
@@ -173,6 +199,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         _publisher = new MqttChatPublisher();
         _chat = new ChatClient(_publisher) { ChatListener = this };
         _chat.OnMessageReceived += msg => MainThread.Post(() => OnMessage(msg));
+        _publisher.DisconnectCompleted += error => Say(error == null ? HubText.L("chat_disconnected", "disconnected") : HubText.L("chat_disconnected_error", "disconnected ({0})", error));
     }
 
     /// <summary>
@@ -181,46 +208,56 @@ public sealed class ChatSection : IntroSection, IChatListener
     /// </summary>
     private void LogInToGameServer()
     {
-        Say("logging in to the game server…");
+        Say(HubText.L("chat_logging_in", "logging in to the game server…"));
         CommonAPI.__Observable.RequestAsObservable("user/login", new WebData())
             .Subscribe(reply =>
             {
                 var session = GVJson.GetPropAsString(GVJson.GetPropAsObject(reply, "data"), "sessionId", "");
                 if (!GVJson.GetPropAsBool(reply, "success", false) || session.Length == 0)
                 {
-                    Say("game-server login refused");
+                    SetConnecting(false);
+                    Say(HubText.L("chat_login_refused", "game-server login refused"));
                     return;
                 }
                 CommonAPI.SessionID = session;
-                ConnectChat();
-            }, ex => Say("game-server login failed: " + ex.Message));
+                ContinueConnect();
+            }, ex =>
+            {
+                SetConnecting(false);
+                Say(HubText.L("chat_login_failed", "game-server login failed: {0}", ex.Message));
+            });
     }
 
     // ---- listener (any thread) ---------------------------------------------------------
 
     public void OnChatInfo(GVChatInfoResult? result, GVException? error) => OnMain(() =>
     {
+        if (!_connecting) return;
         if (result == null || string.IsNullOrEmpty(result.gvid))
         {
-            Say("account failed: " + error?.Message);
+            SetConnecting(false);
+            Say(HubText.L("chat_account_failed", "account failed: {0}", error?.Message));
             return;
         }
         _gvid = result.gvid;
         _nickname = result.nickname;
-        Say("connecting as " + _nickname + "…");
+        Say(HubText.L("chat_connecting", "connecting as {0}…", _nickname));
         _chat!.Connect(_gvid);
     });
 
     public void OnChatConnect(GVChatAuthResult? result, GVException? error) => OnMain(() =>
     {
+        // A refusal of a second connect says nothing about the one under way.
+        if (result == null && error?.Message.Contains(ChatClient.ConnectInProgressMessage, StringComparison.Ordinal) == true) return;
+        SetConnecting(false);
         if (result == null)
         {
             var why = _publisher?.LastConnectError is { } reason ? " (" + reason + ")" : "";
-            Say("connect failed: " + error?.Result + why);
+            Say(HubText.L("chat_connect_failed", "connect failed: {0}{1}", error?.Result, why));
             return;
         }
         _auth = result;
-        Say("connected as " + _nickname);
+        Say(HubText.L("chat_connected", "connected as {0}", _nickname));
         var own = new List<string>();
         if (!string.IsNullOrEmpty(result.privateChannel)) own.Add(result.privateChannel);
         if (!string.IsNullOrEmpty(result.noticeChannel)) own.Add(result.noticeChannel);
@@ -231,7 +268,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (result == null)
         {
-            Say("join failed: " + error?.Message);
+            Say(HubText.L("chat_join_failed", "join failed: {0}", error?.Message));
             return;
         }
         foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
@@ -240,7 +277,7 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     public void OnChatSubscribe(GVChatSubscribeResult? result, GVException? error) => OnMain(() =>
     {
-        if (result == null) Say("subscribe failed: " + error?.Result);
+        if (result == null) Say(HubText.L("chat_subscribe_failed", "subscribe failed: {0}", error?.Result));
         else Say(StateText());
     });
 
@@ -250,7 +287,7 @@ public sealed class ChatSection : IntroSection, IChatListener
     {
         if (result == null)
         {
-            Say("move failed: " + (error?.Message ?? "refused"));
+            Say(HubText.L("chat_move_failed", "move failed: {0}", error?.Message is { } m ? m : HubText.L("chat_refused", "refused")));
             return;
         }
         AddMessage("— now in " + _chat!.CurrentChannel + " —");
@@ -262,7 +299,7 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     public void OnChatSend(GVChatSendResult? result, GVException? error) => OnMain(() =>
     {
-        if (result == null) Say("send failed: " + error?.Message);
+        if (result == null) Say(HubText.L("chat_send_failed", "send failed: {0}", error?.Message));
     });
 
     public void OnChatGetHistory(GVChatGetHistoryResult? result, GVException? error) => OnMain(() =>
@@ -270,7 +307,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (result != null) foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
     });
 
-    public void OnDisconnected() => OnMain(() => Say("connection lost"));
+    public void OnDisconnected() => OnMain(() => Say(HubText.L("chat_lost", "connection lost")));
 
     private static void OnMain(Action work) => MainThread.Run(work);
 
@@ -308,19 +345,21 @@ public sealed class ChatSection : IntroSection, IChatListener
 
     private void ShowMessages()
     {
-        if (_log != null) _log.Text = _messages.Count == 0 ? "(no messages yet)" : string.Join("\n", _messages);
+        if (_log == null) return;
+        if (_messages.Count == 0) _log.Show(HubText.L("chat_no_messages", "(no messages yet)"));
+        else TextFit.Newest(_log.Unfollow(), Enumerable.Reverse(_messages), oldestOnTop: true); // the newest that fit the box
     }
 
-    private string StateText()
+    private LocalText StateText()
     {
-        if (_chat == null || !_chat.IsAuthed) return "not connected";
-        var channel = string.IsNullOrEmpty(_chat.CurrentChannel) ? "no channel" : _chat.CurrentChannel;
-        return (_nickname ?? _gvid) + " · " + channel + " · " + _chat.SubscribedChannelList.Count + " subscribed";
+        if (_chat == null || !_chat.IsAuthed) return HubText.L("chat_not_connected", "not connected");
+        var channel = string.IsNullOrEmpty(_chat.CurrentChannel) ? HubText.L("chat_no_channel", "no channel") : _chat.CurrentChannel;
+        return HubText.L("chat_state", "{0} · {1} · {2} subscribed", _nickname ?? _gvid, channel, _chat.SubscribedChannelList.Count);
     }
 
-    private void Say(string text)
+    private void Say(LocalText text)
     {
         _hub?.SetStatus(StatusKey, text);
-        if (_state != null) _state.Text = text;
+        _state?.Show(text);
     }
 }

@@ -25,7 +25,7 @@ public sealed class IntroHub : Behaviour
     private readonly Dictionary<IntroSection, GameObject> _panels = [];
     private readonly Dictionary<string, Label> _statusLines = new(StringComparer.Ordinal);
     private readonly List<string> _statusOrder = [];
-    private readonly Dictionary<string, string> _statusTexts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LocalText> _statusTexts = new(StringComparer.Ordinal);
     private GameObject _board = null!;
     private GameObject _panelArea = null!;
     private Label _panelTitle = null!;
@@ -37,6 +37,9 @@ public sealed class IntroHub : Behaviour
 
     /// <summary>The section whose panel is open, or null.</summary>
     public IntroSection? OpenSection { get; private set; }
+
+    /// <summary>Raised each time a section's panel opens (the game's event tracker counts them).</summary>
+    public event Action<IntroSection>? SectionOpened;
 
     /// <summary>The title shown over a section's panel; by default its <see cref="IntroSection.Title"/> (the language section localizes it).</summary>
     public Func<IntroSection, string> PanelTitleOf { get; set; } = s => s.Title;
@@ -106,8 +109,12 @@ public sealed class IntroHub : Behaviour
     /// <summary>
     /// Sets (or adds) the status board line of <paramref name="key"/> (a section's <see cref="IntroSection.Title"/>):
     /// the board shows it after the section's name, so <paramref name="text"/> does not repeat it.
+    /// The board shows it in the player's language; the log line is in English.
     /// </summary>
-    public void SetStatus(string key, string text)
+    public void SetStatus(string key, string text) => SetStatus(key, LocalText.Data(text));
+
+    /// <inheritdoc cref="SetStatus(string, string)"/>
+    public void SetStatus(string key, LocalText text)
     {
         if (!_statusLines.ContainsKey(key))
         {
@@ -118,7 +125,7 @@ public sealed class IntroHub : Behaviour
         _statusTexts[key] = text;
         ShowStatus(key);
         LayOutStatus();
-        Log.Info($"[Intro] {key}: {text}");
+        Log.Info($"[Intro] {key}: {text.English}");
     }
 
     /// <summary>
@@ -135,7 +142,7 @@ public sealed class IntroHub : Behaviour
     private System.Collections.IEnumerator ReportEnd(string key, Coroutine run)
     {
         yield return run;
-        if (run.Error is { } error) SetStatus(key, "stopped: " + error.Message); // the sequence has logged it
+        if (run.Error is { } error) SetStatus(key, HubText.L("hub_stopped", "stopped: {0}", error.Message)); // the sequence has logged it
     }
 
     /// <summary>A failure in a few words for a status line: the SDK's result code (and the HTTP status), else the message.</summary>
@@ -149,13 +156,13 @@ public sealed class IntroHub : Behaviour
     };
 
     /// <summary>The status board text of <paramref name="key"/> (without the section's name), or null.</summary>
-    public string? GetStatus(string key) => _statusTexts.GetValueOrDefault(key);
+    public string? GetStatus(string key) => _statusTexts.GetValueOrDefault(key)?.ToString();
 
     /// <summary>The name a status line starts with: the section's (localized) title, else the key.</summary>
     private string StatusName(string key) => Find(key) is { } section ? PanelTitleOf(section) : key;
 
     private void ShowStatus(string key) =>
-        _statusLines[key].Text = "<color=#FFE082>" + StatusName(key) + "</color>  " + _statusTexts.GetValueOrDefault(key, "");
+        _statusLines[key].Text = "<color=#FFE082>" + StatusName(key) + "</color>  " + RichText.Escape(_statusTexts.GetValueOrDefault(key, LocalText.Empty).ToString()); // texts may carry server words
 
     // One line after the other, each as tall as its text (a long one wraps rather than running into the next).
     private void LayOutStatus()
@@ -191,6 +198,7 @@ public sealed class IntroHub : Behaviour
         _panelArea.SetActive(true);
         OpenSection = section;
         section.OnPanelShown(this);
+        SectionOpened?.Invoke(section);
     }
 
     public void Close()
@@ -204,6 +212,14 @@ public sealed class IntroHub : Behaviour
     {
         if (OpenSection == section) Close();
         else Open(section);
+    }
+
+    // The back key closes the open panel; a popup over the hub (terms, server chooser) takes it first.
+    protected override void Update()
+    {
+        if (!Input.BackKeyDown || OpenSection == null) return;
+        if (GameObject.FindObjectOfType<GVCommon.CYUITermsPopup>() != null || GameObject.FindObjectOfType<GVCommon.CYUIGameServerListPopup>() != null) return;
+        Close();
     }
 
     protected override void Start()

@@ -33,11 +33,14 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
 
     public static readonly Vector2 ChoiceSize = new(100, 28);
 
+    /// <summary>The game's own key (encrypted preferences) for the player's language choice; the SDK's service starts in Korean.</summary>
+    public const string ChosenKey = "SampleGame.Language";
+
     /// <summary>Per-language argument lists of the panel's formatted lines (order of the setup's language list).</summary>
     internal static readonly (string Id, string[] Args)[] FormattedLines =
     [
         ("lang_gift", ["철수,3", "Chulsoo,3", "チョルス,3", "哲洙,3", "哲洙,3", "تشولسو,3"]),
-        ("lang_gift", ["민준,5", "Minjun,5", "ミンジュン,5", "敏俊,5", "敏俊,5", "مينجون,5"]),
+        ("lang_offer", ["10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50", "10:30,12.50"]),
         ("lang_travel", ["서울", "Seoul", "ソウル", "首尔", "首爾", "سيول"]),
         ("lang_travel", ["부산", "Busan", "釜山", "釜山", "釜山", "بوسان"]),
     ];
@@ -56,7 +59,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
-        hub.SetStatus(StatusKey, "loading the tables…");
+        hub.SetStatus(StatusKey, HubText.L("lang_loading", "loading the tables…"));
         hub.GameObject.AddComponent<LanguageWatcher>().Section = this;
         hub.RunReported(StatusKey, Prepare());
     }
@@ -104,7 +107,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             }
             if (!UpToDate())
             {
-                _hub.SetStatus(StatusKey, "downloading the tables…");
+                _hub.SetStatus(StatusKey, HubText.L("lang_downloading", "downloading the tables…"));
                 var patch = AssetManager.PatchAssetBundlesAsync([entry]);
                 while (!patch.IsDone()) yield return null;
                 if (patch.failedFiles.FirstOrDefault() is { } failed)
@@ -134,10 +137,14 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             return;
         }
         Ready = true;
+        // The player's last choice, once the tables are in (the service itself always starts in Korean).
+        if (Enum.TryParse<Lang>(GVCommon.GVPlayerPrefs.GetString(ChosenKey, null), out var chosen) && Choices.Any(c => c.Language == chosen))
+            LocalizationAPI.LocalizationLanguageChange(chosen, false);
         foreach (var b in _waiting) b.Enabled = true;
         _waiting.Clear();
         BindHub();
         Refresh();
+        HubText.RaiseRefreshed();
     }
 
     /// <summary>The title, subtitle and menu buttons of the Intro screen get text binders; panel titles follow the language too.</summary>
@@ -214,6 +221,11 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         var sound = Binder<LocalizationSoundAssistant>(voice.GameObject);
         sound.soundName = "l10n_voice";
         _voice = source;
+
+        // A longer text that wraps: left-aligned, so a right-to-left language starts it at the right.
+        var note = UIFactory.Label(root, "LangNote", "", 12, dark);
+        note.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 36), new Vector2(0, y - 58), new Vector2(0.5f, 1));
+        Binder<LocalizationTextAssistant>(note.GameObject).text_ID = "lang_note";
     }
 
     private AudioSource? _voice;
@@ -249,6 +261,8 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     {
         if (!Ready) return;
         LocalizationAPI.LocalizationLanguageChange(language, false);
+        GVCommon.GVPlayerPrefs.SetString(ChosenKey, language.ToString());
+        GVCommon.GVPlayerPrefs.Save();
     }
 
     /// <summary>Keeps the status line and panel titles in step with the language while the Intro screen lives.</summary>

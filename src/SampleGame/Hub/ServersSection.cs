@@ -19,7 +19,7 @@ public sealed class ServersSection : IntroSection
 
     private IntroHub? _hub;
     private List<Dictionary<string, string?>> _servers = [];
-    private string _state = "asking the platform…";
+    private LocalText _state = HubText.L("srv_asking", "asking the platform…");
     private Label? _info;
     private Button? _choose;
     private Button? _open;
@@ -40,11 +40,12 @@ public sealed class ServersSection : IntroSection
         _hub = hub;
         AccountSection.GameServerListReceived += OnGameServerList;
         hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AccountSection.GameServerListReceived -= OnGameServerList;
-        _open = UIFactory.Button(hub.Background, OpenButtonName, "Game server ▸", OpenChooser, new Color(0.1f, 0.25f, 0.55f), 12);
+        _open = UIFactory.Button(hub.Background, OpenButtonName, "", OpenChooser, new Color(0.1f, 0.25f, 0.55f), 12);
         _open.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 26), new Vector2(-10, -300), new Vector2(1, 1));
+        _open.Show(HubText.L("srv_open", "Game server ▸"));
         _open.GameObject.SetActive(false);
         if (CommonAPI.SDKListener is AccountSection) CommonAPI.RequestGameServerList();
-        else _state = "the SDK is not set up";
+        else _state = HubText.L("srv_no_sdk", "the SDK is not set up");
         Refresh();
     }
 
@@ -52,12 +53,12 @@ public sealed class ServersSection : IntroSection
     {
         if (result?.gameServerList == null)
         {
-            _state = "no list: " + (error?.Result.ToString() ?? "error");
+            _state = HubText.L("srv_no_list", "no list: {0}", error?.Result.ToString() ?? "error");
             Refresh();
             return;
         }
         _servers = result.gameServerList.Where(s => s.ContainsKey("gameServerId")).ToList();
-        _state = _servers.Count > 1 ? $"{_servers.Count} game servers" : $"{_servers.Count} game server";
+        _state = _servers.Count > 1 ? HubText.L("srv_count_many", "{0} game servers", _servers.Count) : HubText.L("srv_count_one", "{0} game server", _servers.Count);
         Refresh();
     }
 
@@ -65,8 +66,9 @@ public sealed class ServersSection : IntroSection
     {
         var go = content.GameObject;
         _info = UIFactory.Label(go, "ServersInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
+        _info.RichText = false; // server names from the platform's list
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 200), new Vector2(8, -4), new Vector2(0, 1));
-        _choose = UIFactory.Button(go, "ServersChoose", "Choose a server", OpenChooser, new Color(0.2f, 0.45f, 0.9f), 13);
+        _choose = UIFactory.Button(go, "ServersChoose", "", OpenChooser, new Color(0.2f, 0.45f, 0.9f), 13).Show(HubText.L("srv_choose", "Choose a server"));
         _choose.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(8, -214), new Vector2(0, 1));
         Refresh();
     }
@@ -97,10 +99,10 @@ public sealed class ServersSection : IntroSection
     private void Refresh()
     {
         var chosen = GVPlayerPrefs.GetString(ChosenKey, null);
-        _hub?.SetStatus(StatusKey, _state + (string.IsNullOrEmpty(chosen) ? "" : " · chosen " + chosen));
+        _hub?.SetStatus(StatusKey, _state + (string.IsNullOrEmpty(chosen) ? "" : HubText.L("srv_chosen_status", " · chosen {0}", chosen)));
         if (_info != null)
-            _info.Text = _state + "\n" + string.Join("\n", _servers.Select(s => "· " + s["gameServerId"] + (s.TryGetValue("gameServerNm", out var n) && n != null ? "  " + n : "")))
-                         + "\nchosen: " + (string.IsNullOrEmpty(chosen) ? "-" : chosen);
+            _info.Show(_state + "\n" + string.Join("\n", _servers.Select(s => "· " + s["gameServerId"] + (s.TryGetValue("gameServerNm", out var n) && n != null ? "  " + n : "")))
+                         + "\n" + HubText.L("srv_chosen", "chosen: {0}", string.IsNullOrEmpty(chosen) ? "-" : chosen));
         if (_choose != null) _choose.Interactable = _servers.Count > 1;
         _open?.GameObject.SetActive(_servers.Count > 1);
     }

@@ -3,13 +3,16 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 using GVCore;
+using SampleGame.Shop;
 using PlatformID = GVCore.PlatformID;
 
 namespace SampleGame.Hub;
 
 /// <summary>
 /// The gem shop: connects to the store when Intro starts, lists the products with the store's
-/// prices, buys, grants the gems when the payment event arrives and then consumes the purchase.
+/// prices, buys, grants the gems when the payment event arrives (keyed by the order id, saved in
+/// the wallet) and only then consumes the purchase; a paid purchase it has not granted stays with
+/// the store.
 /// For a Japanese account a yen purchase first needs the player's age group (asked here) and the
 /// game's price rule for that group.
 /// </summary>
@@ -44,21 +47,32 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private GameObject? _ageQuestion;
     private enAgeType? _ageAnswer;
     private bool _ageAsked;
-    private string? _lastGrant;
+    private LocalText? _lastGrant;
+    private GemWallet? _wallet;
+    // The order whose consume was last asked for, and the orders whose consume the store refused in
+    // this run: the store offers a pending purchase again after every consume answer, so those wait
+    // for a Restore (or the next start) instead of being asked again at once, over and over.
+    private string? _consuming;
+    private readonly HashSet<string> _consumeRefused = new(StringComparer.Ordinal);
 
     public override string Title => "Shop";
 
-    /// <summary>Gems granted in this run.</summary>
-    public int Gems { get; private set; }
+    /// <summary>The player's wallet, as the preferences keep it.</summary>
+    public GemWallet Wallet => _wallet ??= GemWallet.Load();
 
-    /// <summary>Every grant, in order: product id and order id.</summary>
+    /// <summary>The player's gems (kept across starts).</summary>
+    public int Gems => Wallet.Gems;
+
+    /// <summary>Every grant of this run, in order: product id and order id.</summary>
     public List<(string ProductId, string? OrderId)> Grants { get; } = [];
 
     /// <summary>Product ids consumed, in order.</summary>
     public List<string> Consumed { get; } = [];
 
     /// <summary>The last outcome shown in the panel.</summary>
-    public string Message { get; private set; } = "";
+    public string Message => _message.ToString();
+
+    private LocalText _message = LocalText.Empty;
 
     public bool Connected { get; private set; }
 
@@ -68,10 +82,11 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     public override void OnIntroStart(IntroHub hub)
     {
         _hub = hub;
+        _ = Wallet;
         var code = PurchaseAPI.Initialize(this);
         if (code != (int)GVRESULT.SUCCESS)
         {
-            hub.SetStatus(StatusKey, "store not available (" + (GVRESULT)code + ")");
+            hub.SetStatus(StatusKey, HubText.L("shop_unavailable", "store not available ({0})", (GVRESULT)code));
             return;
         }
         PurchaseAPI.OnPurchasePaymentCompleteDelegate += OnPaymentEvent;
@@ -83,7 +98,7 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
             AuthAPI.OnPlatformAuthLogout -= Refresh;
         };
-        hub.SetStatus(StatusKey, "connecting to the store…");
+        hub.SetStatus(StatusKey, HubText.L("shop_connecting", "connecting to the store…"));
         try
         {
             if (!PurchaseAPI.Connect() && PurchaseAPI.Processor?.IsConnected == true) RefreshProducts();
@@ -103,10 +118,11 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             var id = Offers[i].ProductId;
             var y = -4 - i * 36;
             var name = UIFactory.Label(content.GameObject, "Name_" + id, id, 13, dark, TextAnchor.MiddleLeft);
+            name.RichText = false; // the store's product titles
             name.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(4, y), new Vector2(0, 1));
             var price = UIFactory.Label(content.GameObject, "Price_" + id, "-", 13, dark, TextAnchor.MiddleRight);
             price.RectTransform.Place(new Vector2(0, 1), new Vector2(80, 30), new Vector2(156, y), new Vector2(0, 1));
-            var buy = UIFactory.Button(content.GameObject, "Buy_" + id, "Buy", () => Buy(id), new Color(0.1f, 0.55f, 0.3f), 13);
+            var buy = UIFactory.Button(content.GameObject, "Buy_" + id, "", () => Buy(id), new Color(0.1f, 0.55f, 0.3f), 13).Show(HubText.L("shop_buy", "Buy"));
             buy.RectTransform.Place(new Vector2(0, 1), new Vector2(72, 30), new Vector2(244, y), new Vector2(0, 1));
             _buyButtons.Add(buy);
         }
@@ -116,10 +132,11 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         _accountLabel = UIFactory.Label(content.GameObject, "Account", "", 12, dark, TextAnchor.MiddleLeft);
         _accountLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 18), new Vector2(4, -210), new Vector2(0, 1));
         _messageLabel = UIFactory.Label(content.GameObject, "Message", "", 12, new Color(0.55f, 0.2f, 0.1f));
+        _messageLabel.RichText = false;
         _messageLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(312, 50), new Vector2(4, -232), new Vector2(0, 1));
-        var restore = UIFactory.Button(content.GameObject, "Restore", "Restore", Restore, new Color(0.3f, 0.35f, 0.5f), 13);
+        var restore = UIFactory.Button(content.GameObject, "Restore", "", Restore, new Color(0.3f, 0.35f, 0.5f), 13).Show(HubText.L("shop_restore", "Restore"));
         restore.RectTransform.Place(new Vector2(0, 0), new Vector2(100, 30), new Vector2(4, 2), new Vector2(0, 0));
-        var age = UIFactory.Button(content.GameObject, "AskAge", "Age…", () => ShowAgeQuestion(), new Color(0.3f, 0.35f, 0.5f), 13);
+        var age = UIFactory.Button(content.GameObject, "AskAge", "", () => ShowAgeQuestion(), new Color(0.3f, 0.35f, 0.5f), 13).Show(HubText.L("shop_age", "Age…"));
         age.RectTransform.Place(new Vector2(0, 0), new Vector2(100, 30), new Vector2(110, 2), new Vector2(0, 0));
         BuildAgeQuestion(content);
         Refresh();
@@ -132,14 +149,14 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     {
         var panel = UIFactory.Panel(content.GameObject, "AgeQuestion", new Color(0.2f, 0.22f, 0.3f), 10);
         panel.RectTransform.Stretch(0, 0, 0, 0);
-        var q = UIFactory.Label(panel.GameObject, "Question", "年齢を教えてください\nHow old are you?", 16, Color.White, TextAnchor.MiddleCenter);
+        var q = UIFactory.Label(panel.GameObject, "Question", "", 16, Color.White, TextAnchor.MiddleCenter).Show(HubText.L("shop_age_question", "How old are you?"));
         q.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 60), new Vector2(0, -20), new Vector2(0.5f, 1));
-        var choices = new (string Text, enAgeType? Age)[] { ("16歳未満 · under 16", enAgeType.Child), ("16〜19歳 · 16–19", enAgeType.Youth), ("20歳以上 · 20+", enAgeType.Adult), ("Not now", null) };
+        var choices = new (LocalText Text, enAgeType? Age)[] { (HubText.L("shop_age_child", "under 16"), enAgeType.Child), (HubText.L("shop_age_youth", "16–19"), enAgeType.Youth), (HubText.L("shop_age_adult", "20+"), enAgeType.Adult), (HubText.L("shop_age_none", "Not now"), null) };
         for (var i = 0; i < choices.Length; i++)
         {
             var choice = choices[i];
-            var b = UIFactory.Button(panel.GameObject, "Age_" + (choice.Age?.ToString() ?? "None"), choice.Text, () => AnswerAge(choice.Age),
-                choice.Age == null ? new Color(0.45f, 0.45f, 0.5f) : new Color(0.2f, 0.45f, 0.9f), 14);
+            var b = UIFactory.Button(panel.GameObject, "Age_" + (choice.Age?.ToString() ?? "None"), "", () => AnswerAge(choice.Age),
+                choice.Age == null ? new Color(0.45f, 0.45f, 0.5f) : new Color(0.2f, 0.45f, 0.9f), 14).Show(choice.Text);
             b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 36), new Vector2(0, -96 - i * 46), new Vector2(0.5f, 1));
         }
         _ageQuestion = panel.GameObject;
@@ -152,23 +169,24 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         try
         {
             if (PurchaseAPI.Purchase(productId, DeveloperPayload(productId)))
-                Show("Buying " + productId + "…");
+                Show(HubText.L("shop_buying", "Buying {0}…", productId));
         }
         catch (Exception ex)
         {
-            Show("Buy: " + ex.Message);
+            Show(HubText.L("shop_buy_error", "Buy: {0}", ex.Message));
         }
     }
 
     public void Restore()
     {
+        _consumeRefused.Clear();
         try
         {
-            if (!PurchaseAPI.RequestRestoreProducts()) Show("Restore refused");
+            if (!PurchaseAPI.RequestRestoreProducts()) Show(HubText.L("shop_restore_refused", "Restore refused"));
         }
         catch (Exception ex)
         {
-            Show("Restore: " + ex.Message);
+            Show(HubText.L("shop_restore_error", "Restore: {0}", ex.Message));
         }
     }
 
@@ -194,11 +212,11 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             _content.GameObject.FindChild("Price_" + id)!.GetComponent<Label>()!.Text = p?.Price ?? "-";
             _buyButtons[i].Interactable = p != null;
         }
-        _gemsLabel!.Text = "보석 · ジェム · Gems: " + Gems.ToString(CultureInfo.InvariantCulture);
+        _gemsLabel!.Show(HubText.L("shop_gems", "Gems: {0}", Gems.ToString(CultureInfo.InvariantCulture)));
         var age = SafeAge();
-        _accountLabel!.Text = "Account country: " + (CommonAPI.CountryCreated ?? "-") + " · payment age: "
-            + (age == null ? "-" : age.AgeType + (age.IsExpiration() ? " (expired)" : ""));
-        _messageLabel!.Text = Message;
+        _accountLabel!.Show(HubText.L("shop_account", "Account country: {0} · payment age: {1}", CommonAPI.CountryCreated ?? "-",
+            age == null ? "-" : age.AgeType.ToString() + (age.IsExpiration() ? HubText.L("shop_expired", " (expired)") : "")));
+        _messageLabel!.Show(_message);
     }
 
     private static PaymentAge? SafeAge()
@@ -213,9 +231,9 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         }
     }
 
-    private void Show(string message)
+    private void Show(LocalText message)
     {
-        Message = message;
+        _message = message;
         _hub?.SetStatus(StatusKey, message);
         Refresh();
     }
@@ -245,37 +263,51 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         Connected = result.success;
         if (!result.success)
         {
-            Show("store connect failed (" + result.completeResult?.Response.ToString(CultureInfo.InvariantCulture) + ")");
+            Show(HubText.L("shop_connect_failed", "store connect failed ({0})", result.completeResult?.Response.ToString(CultureInfo.InvariantCulture)));
             return;
         }
-        _hub?.SetStatus(StatusKey, "connected, asking for the products…");
+        _hub?.SetStatus(StatusKey, HubText.L("shop_asking", "connected, asking for the products…"));
         RefreshProducts();
     }
 
     public void OnRefreshProductInfo(GVRefreshProductInfoResult result)
     {
         var count = PurchaseAPI.Products?.Count ?? 0;
-        Show(result.success ? count.ToString(CultureInfo.InvariantCulture) + " products" : "no product information (" + result.completeResult?.Response.ToString(CultureInfo.InvariantCulture) + ")");
+        Show(result.success ? HubText.L("shop_products", "{0} products", count.ToString(CultureInfo.InvariantCulture)) : HubText.L("shop_no_products", "no product information ({0})", result.completeResult?.Response.ToString(CultureInfo.InvariantCulture)));
     }
 
     public void OnPurchasePaymentComplete(GVPurchasePaymentCompleteResult? result, GVException? error)
     {
         if (result == null)
         {
-            Show(error?.Result == GVRESULT.NOT_EXIST_DATA ? "nothing to restore" : "payment failed: " + error?.Message);
+            Show(error?.Result == GVRESULT.NOT_EXIST_DATA ? HubText.L("shop_nothing_restore", "nothing to restore") : HubText.L("shop_payment_failed", "payment failed: {0}", error?.Message));
             return;
         }
-        var id = result.Purchase.ProductID;
-        // The payment event (right after this call) grants the gems; the purchase is consumed next frame.
+        var purchase = result.Purchase;
+        // The payment event (right after this call) grants the gems. Next frame the purchase is
+        // consumed, but only once its order is in the saved wallet: one that was not granted (a
+        // product missing from the list, no order id, a failed save) stays with the store, which
+        // offers it again later.
         MainThread.Post(() =>
         {
+            if (!Wallet.IsGranted(purchase.OrderId))
+            {
+                Show(HubText.L("shop_kept", "kept with the store: {0} was not granted (order {1})", purchase.ProductID, string.IsNullOrEmpty(purchase.OrderId) ? "-" : purchase.OrderId));
+                return;
+            }
+            if (_consumeRefused.Contains(purchase.OrderId!))
+            {
+                Show(HubText.L("shop_consume_later", "{0} is granted; its consume failed, Restore tries again", purchase.ProductID));
+                return;
+            }
             try
             {
-                PurchaseAPI.Consume(id);
+                _consuming = purchase.OrderId;
+                PurchaseAPI.Consume(purchase.ProductID);
             }
             catch (Exception ex)
             {
-                Show("consume: " + ex.Message);
+                Show(HubText.L("shop_consume_error", "consume: {0}", ex.Message));
             }
         });
     }
@@ -283,11 +315,36 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private void OnPaymentEvent(bool isPaymented, StoreCD store, string? productId, Purchase.ItemTypes productType, float priceAmountMicros,
         string? currency, string? productName, string? productDescription, string? orderId, long purchaseTime)
     {
-        var gems = Offers.FirstOrDefault(o => o.ProductId == productId).Gems;
-        Gems += gems;
-        Grants.Add((productId ?? "", orderId));
-        _lastGrant = "+" + gems.ToString(CultureInfo.InvariantCulture) + " gems for " + productName;
-        Show(_lastGrant + " (order " + orderId + ")");
+        var offer = Offers.FirstOrDefault(o => o.ProductId == productId);
+        if (offer.ProductId == null)
+        {
+            Show(HubText.L("shop_not_sold", "not granted: the game does not sell {0}", productId));
+            return;
+        }
+        GrantOutcome outcome;
+        try
+        {
+            outcome = Wallet.Grant(orderId, offer.Gems);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Show(HubText.L("shop_wallet_failed", "not granted: the wallet could not be saved ({0})", ex.Message));
+            return;
+        }
+        switch (outcome)
+        {
+            case GrantOutcome.Granted:
+                Grants.Add((productId ?? "", orderId));
+                _lastGrant = HubText.L("shop_grant", "+{0} gems for {1}", offer.Gems.ToString(CultureInfo.InvariantCulture), productName);
+                Show(_lastGrant + HubText.L("shop_order", " (order {0})", orderId));
+                break;
+            case GrantOutcome.AlreadyGranted:
+                Show(HubText.L("shop_granted_before", "order {0} was granted before: no second grant", orderId));
+                break;
+            default:
+                Show(HubText.L("shop_no_order", "not granted: {0} came without an order id", productId));
+                break;
+        }
     }
 
     public void OnPurchaseComplete(GVPurchaseCompleteResult? result, Exception? error)
@@ -296,22 +353,24 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         {
             Show(error switch
             {
-                ExceedUserPaymentLimitPriceException e => "limit: " + e.Product.Price + " is over the limit for your age group",
-                UpdateRequireUserPaymentAgeException => "limit: your age is needed for this purchase",
-                _ => "purchase failed: " + error?.Message,
+                ExceedUserPaymentLimitPriceException e => HubText.L("shop_limit_price", "limit: {0} is over the limit for your age group", e.Product.Price),
+                UpdateRequireUserPaymentAgeException => HubText.L("shop_limit_age", "limit: your age is needed for this purchase"),
+                _ => HubText.L("shop_purchase_failed", "purchase failed: {0}", error?.Message),
             });
             return;
         }
         if (result.success)
         {
+            _consuming = null;
             var ids = ConsumedIds(result);
             Consumed.AddRange(ids);
-            Show((_lastGrant == null ? "" : _lastGrant + " · ") + "consumed " + string.Join(", ", ids));
+            Show((_lastGrant == null ? "" : _lastGrant + " · ") + HubText.L("shop_consumed", "consumed {0}", string.Join(", ", ids)));
             _lastGrant = null;
         }
         else
         {
-            Show("consume failed: " + result.completeResult?.Message);
+            if (_consuming != null) _consumeRefused.Add(_consuming);
+            Show(HubText.L("shop_consume_failed", "consume failed: {0}", result.completeResult?.Message));
         }
     }
 
@@ -336,14 +395,14 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         return ids;
     }
 
-    public void OnOneStoreLoginFinish(GVOneStoreLoginResult result) => Show("store login: " + (result.success ? "ok" : "failed"));
+    public void OnOneStoreLoginFinish(GVOneStoreLoginResult result) => Show(HubText.L("shop_store_login", "store login: {0}", result.success ? HubText.L("word_ok", "ok") : HubText.L("word_failed", "failed")));
 
     public IEnumerator OnSetupUserAgeProcessor()
     {
         ShowAgeQuestion();
-        Show("a yen purchase needs your age");
+        Show(HubText.L("shop_yen_age", "a yen purchase needs your age"));
         while (!_ageAsked) yield return null;
-        if (_ageAnswer == null) Show("no age given");
+        if (_ageAnswer == null) Show(HubText.L("shop_no_age", "no age given"));
     }
 
     public void OnPaymentLimitCheck(Action<bool> limitOverSuccessCallback, PaymentAge? paymentAge, float productPrice)

@@ -21,7 +21,7 @@ public sealed class TermsSection : IntroSection
     private IntroHub? _hub;
     private AccountSection? _account;
     private CYUITermsPopup? _popup;
-    private string _last = "";
+    private LocalText? _last;
     private Label? _info;
 
     public TermsSection() => AccountSection.BeforeSignIn = BeforeSignIn;
@@ -49,7 +49,7 @@ public sealed class TermsSection : IntroSection
         _hub ??= GameObject.FindObjectOfType<IntroHub>();
         if (CommonAPI.IsAcceptTerms(null))
         {
-            _last = "consent held";
+            _last = HubText.L("terms_held", "consent held");
             Refresh();
             return false;
         }
@@ -66,7 +66,7 @@ public sealed class TermsSection : IntroSection
         popup.onCompleteHandler = OnTermsDone;
         popup.SetTermsPopup(terms, null);
         _popup = popup;
-        _last = "asking: " + string.Join(", ", terms);
+        _last = HubText.L("terms_asking", "asking: {0}", string.Join(", ", terms));
         Log.Info("[Terms] asking for consent: " + string.Join(", ", terms));
         Refresh();
     }
@@ -76,13 +76,13 @@ public sealed class TermsSection : IntroSection
         _popup = null;
         if (result == GVRESULT.SUCCESS)
         {
-            _last = $"agreed · push {Mark(PushAPI.IsAgreePush)} · night {Mark(PushAPI.IsNightAgreePush)}";
-            Log.Info("[Terms] " + _last);
+            _last = HubText.L("terms_agreed", "agreed · push {0} · night {1}", Mark(PushAPI.IsAgreePush), Mark(PushAPI.IsNightAgreePush));
+            Log.Info("[Terms] " + _last.English);
             Refresh();
             _account?.StartSignIn();
             return;
         }
-        _last = "not answered: open Terms to answer";
+        _last = HubText.L("terms_not_answered", "not answered: open Terms to answer");
         Log.Info("[Terms] " + result);
         Refresh();
     }
@@ -92,7 +92,7 @@ public sealed class TermsSection : IntroSection
         var go = content.GameObject;
         _info = UIFactory.Label(go, "TermsInfo", "", 13, new Color(0.15f, 0.15f, 0.2f));
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 170), new Vector2(8, -4), new Vector2(0, 1));
-        var ask = UIFactory.Button(go, "TermsAsk", "Show the terms", AskFromPanel, new Color(0.2f, 0.45f, 0.9f), 13);
+        var ask = UIFactory.Button(go, "TermsAsk", "", AskFromPanel, new Color(0.2f, 0.45f, 0.9f), 13).Show(HubText.L("terms_show", "Show the terms"));
         ask.RectTransform.Place(new Vector2(0, 1), new Vector2(150, 30), new Vector2(8, -184), new Vector2(0, 1));
         Refresh();
     }
@@ -103,7 +103,7 @@ public sealed class TermsSection : IntroSection
     {
         if (AuthAPI.Connected || CommonAPI.IsAcceptTerms(null))
         {
-            _last = "consent is held already";
+            _last = HubText.L("terms_held_already", "consent is held already");
             Refresh();
             return;
         }
@@ -111,20 +111,19 @@ public sealed class TermsSection : IntroSection
         Open();
     }
 
-    private static string Mark(bool on) => on ? "on" : "off";
+    private static LocalText Mark(bool on) => on ? HubText.L("word_on", "on") : HubText.L("word_off", "off");
 
     private void Refresh()
     {
         var stored = GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99) == 1;
-        var summary = (stored ? "agreement stored" : CommonAPI.GetTempAcceptTerms() ? "agreed this start" : "consent missing")
-                      + (_last.Length > 0 ? " · " + _last : "");
+        var summary = (stored ? HubText.L("terms_stored", "agreement stored") : CommonAPI.GetTempAcceptTerms() ? HubText.L("terms_this_start", "agreed this start") : HubText.L("terms_missing", "consent missing"))
+                      + (_last is null ? "" : " · " + _last);
         _hub?.SetStatus(StatusKey, summary);
         if (_info != null)
-            _info.Text = $"regime {CommonAPI.CurrentAreaTermsType} · country {CommonAPI.CountryCd ?? "-"}\n"
-                         + $"stored agreement: {(stored ? "yes" : "no")}\n"
-                         + $"this start: use {Mark(CommonAPI.isTempUseTerm)} · privacy {Mark(CommonAPI.isTempPrivacyTerm)}\n"
-                         + $"push {Mark(PushAPI.IsAgreePush)} · night push {Mark(PushAPI.IsNightAgreePush)}\n"
-                         + _last;
+            _info.Show(HubText.L("terms_info", "regime {0} · country {1}\nstored agreement: {2}\nthis start: use {3} · privacy {4}\npush {5} · night push {6}\n",
+                           CommonAPI.CurrentAreaTermsType, CommonAPI.CountryCd ?? "-", stored ? HubText.L("word_yes", "yes") : HubText.L("word_no", "no"),
+                           Mark(CommonAPI.isTempUseTerm), Mark(CommonAPI.isTempPrivacyTerm), Mark(PushAPI.IsAgreePush), Mark(PushAPI.IsNightAgreePush))
+                       + (_last ?? LocalText.Empty));
     }
 
     private sealed class Unsubscriber : Behaviour

@@ -36,6 +36,27 @@ public sealed class RichTextTests
         Assert.Equal("전체 동의하고 시작하기", RichText.Strip("<color=#ffffff>전체 동의하고 시작하기</color>"));
     }
 
+    // Text from other players and servers: shown as written, in the label's own colour and size.
+    [Theory]
+    [InlineData("<size=40><color=red>FREE GEMS</color></size>")]
+    [InlineData("<color=#ff0000>push</color> <b>now</b>")]
+    [InlineData("<lt> and <size=40")]
+    [InlineData("a <3 b > c")]
+    public void Outside_text_is_shown_as_written_in_a_plain_label_and_when_escaped(string outside)
+    {
+        EngineRuntime.StartHeadless();
+        var label = new GameObject("L").AddComponent<Label>();
+        label.FontSize = 14;
+        label.Color = Base;
+        label.RichText = false;
+        label.Text = outside;
+        Assert.Equal(new[] { outside + "|#000000|14" }, label.Runs.Select(Describe));
+
+        // Beside tags of the game's own in one line.
+        var runs = RichText.Parse("<color=#ffe082>Chat</color>  " + RichText.Escape(outside), Base, 14);
+        Assert.Equal(new[] { "Chat|#ffe082|14", "  " + outside + "|#000000|14" }, runs.Select(Describe));
+    }
+
     [Fact]
     public void Bold_and_italic_mark_their_runs()
     {

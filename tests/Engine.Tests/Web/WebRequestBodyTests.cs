@@ -73,6 +73,31 @@ public sealed class WebRequestBodyTests : IoFixture
         Assert.Equal(length, r.DownloadedBytes);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_body_past_the_limit_stops_there_and_nothing_is_kept(bool chunked, bool toFile)
+    {
+        // Announced (a length above the limit fails before the body is read) or not (it stops while streaming).
+        var body = Pattern(3_000_000);
+        var head = "HTTP/1.1 200 OK\r\n" + (chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {body.Length}\r\n");
+        var (url, _) = ServeOnce(head, body, chunked);
+        var target = Path.Combine(UserDir, "capped", "data");
+        using var r = toFile ? WebRequest.GetFile(url, target) : WebRequest.Get(url);
+        r.MaxBodyBytes = 10_000;
+        r.Send();
+        Finish(r);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Equal(WebRequest.ErrorTooLarge, r.Error);
+        Assert.Empty(r.Data);
+        Assert.InRange(r.DownloadedBytes, 0, 10_000 + 81_920);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.Exists(Path.GetDirectoryName(target)) ? Directory.GetFiles(Path.GetDirectoryName(target)!) : []);
+    }
+
     [Fact]
     public void A_file_download_keeps_only_the_first_64_KiB_of_an_error_reply()
     {

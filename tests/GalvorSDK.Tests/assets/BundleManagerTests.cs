@@ -74,10 +74,12 @@ public sealed class BundleManagerTests : IAsyncLifetime
         Assert.Equal("Failed downloading bundle shared from : shared is not a valid asset bundle.", error);
         // The damaged copy no longer counts as up to date: the next listing patches it again.
         Assert.Equal(["shared"], AssetManager.AssetPlatformManifestObject!.GetNeedPatchList().Select(e => e.fileName));
+        // A new load tries the failed dependency again; it fails again, and the load ends with nothing.
         var load = AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset));
-        EngineRuntime.StepFrames(1);
-        Assert.True(load.IsDone());
+        Assert.True(AssetWorld.Pump(load.IsDone));
         Assert.Null(load.GetAsset<TextAsset>());
+        Assert.Null(AssetManager.GetLoadedAssetBundle("ui", out error));
+        Assert.Equal("Failed downloading bundle shared from : shared is not a valid asset bundle.", error);
 
         AssetManager.UnloadAssetBundles();
         Assert.False(AssetManager.IsAssetBundleDownloaded("ui"));
@@ -159,6 +161,21 @@ public sealed class BundleManagerTests : IAsyncLifetime
         Assert.True(AssetWorld.Pump(after.IsDone));
         Assert.Equal("news", after.GetAsset<TextAsset>()!.Text);
         Assert.Contains(_w.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+    }
+}
+
+public sealed class OperationShapeTests
+{
+    [Fact]
+    public void The_download_operation_declares_the_documented_members_in_order_and_its_extra_count_after_them()
+    {
+        string[] named = ["get_assetBundleName", "get_assetBundle", "get_error", "get_downloadIsDone", "FinishDownload", "get_bytesDownloaded", "GetSourceURL", "get_BytesReceived"];
+        var order = typeof(AssetBundleDownloadOperation)
+            .GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Where(m => named.Contains(m.Name))
+            .OrderBy(m => m.MetadataToken)
+            .Select(m => m.Name);
+        Assert.Equal(named, order);
     }
 }
 

@@ -45,18 +45,22 @@ public sealed class AssetLoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_synchronous_load_of_a_locked_or_missing_bundle_gives_nothing_with_an_error()
+    public void A_locked_folder_opens_its_stored_copy_and_a_missing_one_gives_nothing_with_an_error()
     {
         _w.InstallPatched();
+        // An update that did not finish leaves the lock beside the whole old copy: it stays usable.
         File.WriteAllBytes(Path.Combine(_w.Folder("ui"), "_lock"), []);
-        Assert.Null(AssetManager.LoadAsset<TextAsset>("Texts/Hello"));
-        Assert.Contains(_w.Errors, e => e.Contains("locked", StringComparison.Ordinal));
+        Assert.Equal("안녕하세요", AssetManager.LoadAsset<TextAsset>("Texts/Hello")!.Text);
+        var async = AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset));
+        Assert.True(AssetWorld.Pump(async.IsDone));
+        Assert.Equal("안녕하세요", async.GetAsset<TextAsset>()!.Text);
 
-        Assert.Throws<AssetBundleOpenException>(() => AssetManager.LoadAssetAsync("ui", "hello", typeof(TextAsset)));
         Directory.Delete(_w.Folder("extra"), true);
         var ex = Assert.Throws<AssetBundleOpenException>(() => AssetManager.LoadAssetBundleAsync("extra"));
         Assert.StartsWith("path:[", ex.Message, StringComparison.Ordinal);
         Assert.False(AssetManager.IsAssetBundleDownloaded("extra"));
+        Assert.Null(AssetManager.LoadAsset<TextAsset>("assets/bundles/extra/news"));
+        Assert.Contains(_w.Errors, e => e.StartsWith("[AssetManager] path:[", StringComparison.Ordinal));
     }
 
     [Fact]

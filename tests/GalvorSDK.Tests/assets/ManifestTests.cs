@@ -69,7 +69,7 @@ public sealed class ManifestTests : IAsyncLifetime
         var folder = Path.Combine(_w.PatchRoot, "ui", "icons");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(stored, Formatting.Indented));
-        File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
+        File.WriteAllBytes(Path.Combine(folder, "data"), new byte[stored.size]);
         Assert.Equal(upToDate ? 0 : 1, AssetManager.AssetPlatformManifestObject.GetNeedPatchList().Length);
     }
 
@@ -79,6 +79,8 @@ public sealed class ManifestTests : IAsyncLifetime
     [InlineData("manifest copy missing")]
     [InlineData("folder missing")]
     [InlineData("manifest copy unreadable")]
+    [InlineData("data cut short")]
+    [InlineData("data a folder")]
     public void A_folder_that_is_locked_incomplete_or_unreadable_is_listed(string state)
     {
         var list = new List<AssetFileManifest> { Entry(), Entry(), Entry() };
@@ -91,7 +93,7 @@ public sealed class ManifestTests : IAsyncLifetime
             var folder = Path.Combine([_w.PatchRoot, .. e.fileName!.Split('/')]);
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "_manifest"), JsonConvert.SerializeObject(e, Formatting.Indented));
-            File.WriteAllBytes(Path.Combine(folder, "data"), [1]);
+            File.WriteAllBytes(Path.Combine(folder, "data"), new byte[e.size]);
         }
         var target = Path.Combine(_w.PatchRoot, "ui", "icons");
         switch (state)
@@ -101,11 +103,23 @@ public sealed class ManifestTests : IAsyncLifetime
             case "manifest copy missing": File.Delete(Path.Combine(target, "_manifest")); break;
             case "folder missing": Directory.Delete(target, true); break;
             case "manifest copy unreadable": File.WriteAllText(Path.Combine(target, "_manifest"), "{\"fileName\": \"ui/ic"); break;
+            case "data cut short": File.WriteAllBytes(Path.Combine(target, "data"), new byte[100]); break;
+            case "data a folder":
+                File.Delete(Path.Combine(target, "data"));
+                Directory.CreateDirectory(Path.Combine(target, "data", "x"));
+                break;
         }
 
         Assert.Equal(["ui/icons"], AssetManager.AssetPlatformManifestObject.GetNeedPatchList().Select(e => e.fileName));
+        if (state == "data cut short")
+        {
+            // Removed with one warning the first time; the next listing has nothing more to say.
+            Assert.False(File.Exists(Path.Combine(target, "data")));
+            Assert.Equal(["ui/icons: data had 100 bytes, not 1234"], AssetManager.PatchFolderRepairs);
+        }
         File.Delete(Path.Combine(_w.PatchRoot, "first", "data"));
         Assert.Equal(["first", "ui/icons"], AssetManager.AssetPlatformManifestObject.GetNeedPatchList().Select(e => e.fileName));
+        Assert.True(AssetManager.PatchFolderRepairs.Count <= 1);
     }
 
     [Fact]

@@ -24,6 +24,12 @@ internal sealed class TestPlatformAuth : BasePlatformAuth
     public string? UserId { get; set; }
 
     public bool StillSignedIn { get; set; } = true;
+
+    /// <summary>A platform whose login leaves no account behind.</summary>
+    public bool WithoutAccount { get; set; }
+
+    /// <summary>When set, the platform's own login step fails with it (the player signed out on the device, say).</summary>
+    public Exception? LoginError { get; set; }
     public int Logouts { get; private set; }
 
     public void OnLogout()
@@ -39,7 +45,8 @@ internal sealed class TestPlatformAuth : BasePlatformAuth
 
     public IObservable<GVAccessTokenResult> LoginAsObservable(IList<object?> @params) => Observable.Defer(() =>
     {
-        Account = new GuestAuthAccount(UserId);
+        if (LoginError != null) return Observable.Throw<GVAccessTokenResult>(LoginError);
+        Account = WithoutAccount ? null : new GuestAuthAccount(UserId);
         return Observable.Return(new GVAccessTokenResult(IdpToken, new WebData().Add("idpToken", IdpToken)));
     });
 

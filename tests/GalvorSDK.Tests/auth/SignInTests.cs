@@ -96,6 +96,103 @@ public class SignInTests : IClassFixture<SandboxFixture>
     }
 
     [Fact]
+    public void An_account_that_agreed_before_signs_in_on_fresh_preferences_without_an_agreement_request_and_is_stored_as_agreed()
+    {
+        var user = SignIn.NewUser();
+        var guestId = "g-" + Guid.NewGuid().ToString("N");
+        using (var w = new SdkWorld())
+        {
+            var listener = new RecordingListener();
+            SignIn.Start(w, S, listener);
+            Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams(guestId, user))).Error);
+        }
+        S.State.ClearRequests();
+        using (var w = new SdkWorld())
+        {
+            var listener = new RecordingListener();
+            SignIn.Start(w, S, listener);
+            Assert.False(GVPlayerPrefs.HasKey(CommonAPI.AGREETERMS));
+
+            Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams(guestId, user))).Error);
+
+            Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, AgreePath));
+            Assert.Equal(1, GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99));
+            Assert.Equal(guestId, GVPlayerPrefs.GetString(CommonAPI.AGREEDID, null));
+            Assert.True(CommonAPI.IsAcceptTerms(guestId));
+        }
+    }
+
+    [Fact]
+    public void A_second_player_who_agreed_counts_as_agreed_while_the_stored_id_stays_the_first()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("first", SignIn.NewUser()))).Error);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("second", SignIn.NewUser()))).Error);
+
+        Assert.Equal(2, S.State.RequestsTo(SandboxRole.Platform, AgreePath).Count());
+        Assert.Equal("first", GVPlayerPrefs.GetString(CommonAPI.AGREEDID, null));
+        Assert.True(CommonAPI.IsAcceptTerms("first") && CommonAPI.IsAcceptTerms("second"));
+        Assert.False(CommonAPI.IsAcceptTerms("third"));
+    }
+
+    [Fact]
+    public void A_platform_without_an_account_fails_the_sign_in_and_stores_no_agreement()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        var user = SignIn.NewUser();
+        var platform = new TestPlatformAuth { UserId = user, IdpToken = SignIn.IdpToken(S, user), WithoutAccount = true };
+        AuthAPI.AddPlatform(platform);
+
+        var call = SignIn.Auth(listener, () => AuthAPI.RequestAuth(platform, []));
+
+        var error = Assert.IsType<GVException>(call.Error);
+        Assert.Equal((GVRESULT.FAILED, "GVRESULT : FAILED, Message : no platform account"), (error.Result, error.Message));
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, AgreePath));
+        Assert.False(GVPlayerPrefs.HasKey(CommonAPI.AGREEDID));
+        Assert.Null(CommonAPI.pfSessionToken);
+        Assert.False(AuthAPI.Connected);
+    }
+
+    [Fact]
+    public void After_a_logout_of_everything_account_calls_fail_with_FAILED_although_the_token_is_kept()
+    {
+        using var w = new SdkWorld();
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", SignIn.NewUser()))).Error);
+        var account = S.State.Accounts.FindBySession(CommonAPI.pfSessionToken)!;
+        var user = SignIn.NewUser();
+        var platform = new TestPlatformAuth { UserId = user, IdpToken = SignIn.IdpToken(S, user) };
+        AuthAPI.AddPlatform(platform);
+        SignIn.Await(listener, nameof(ICommonListener.OnLogout), AuthAPI.RequestLogoutAll);
+        Assert.NotNull(CommonAPI.pfSessionToken);
+        Assert.NotNull(AuthAPI.CurrentPlatformAuth);
+        S.State.ClearRequests();
+
+        var link = SignIn.Await(listener, nameof(ICommonListener.OnLinkAccount), () => AuthAPI.RequestLinkAccount(platform));
+        Assert.Null(link.Result);
+        Assert.Equal(GVRESULT.FAILED, Assert.IsType<GVException>(link.Error).Result);
+        Assert.False(platform.Connected || AuthAPI.Connected);
+        Assert.Equal([99], account.LinkedPlatformIds);
+
+        Assert.Equal(GVRESULT.FAILED, Assert.Throws<GVException>(() => AuthAPI.RequestUnlinkAccount(PlatformID.Guest)).Result);
+        Exception? agreement = null;
+        CommonAPI.__Observable.OnRequestAgreeTermsAsObservable("someone").Subscribe(_ => { }, e => agreement = e);
+        Assert.True(SdkWorld.Pump(() => agreement != null));
+        Assert.Equal(GVRESULT.FAILED, Assert.IsType<GVException>(agreement).Result);
+        Assert.False(CommonAPI.IsAcceptTerms("someone"));
+        Assert.False(CommonAPI.isTempNotiTerm);   // refused before the Korean regime's push consent is taken
+
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, platform.LinkAccountURL));
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, "/api/v1/multi/account/remove/byToken"));
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, AgreePath));
+    }
+
+    [Fact]
     public void The_sandbox_asking_to_agree_again_runs_the_agreement_once_more()
     {
         using var w = new SdkWorld();
@@ -248,6 +345,10 @@ public class SignInTests : IClassFixture<SandboxFixture>
         Assert.NotNull(call.Error);
         Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, GuestPath));
         Assert.Equal("kept", CommonAPI.pfSessionToken);
+        // The account id is settled and logged (masked) before the parameters are refused.
+        Assert.Contains(w.Log.Messages, m => m.Contains("Guest sign-in accountID : ****", StringComparison.Ordinal));
+        Assert.Equal(count == 0, w.Log.Lines.Any(l => l.Level == Engine.LogLevel.Error
+            && l.Message.StartsWith("Guest sign-in without an account id", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -330,50 +431,67 @@ public class SignInTests : IClassFixture<SandboxFixture>
         Assert.Equal(2, raised);
     }
 
-    [Fact]
-    public void A_guest_verify_fails_before_the_server_judges_it_and_keeps_the_guest_signed_in()
+    public static TheoryData<string, bool> VerifyFailures => new()
+    {
+        // why the verify fails, whether the platform is logged out
+        { "guest (its login needs parameters)", false },
+        { "dropped connection", false },
+        { "maintenance", false },
+        { "the platform's login timed out", false },
+        { "the platform's login refused (signed out on the device)", true },
+        { "isSuccess false", true },
+        { "no data", true },
+        { "login not valid", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(VerifyFailures))]
+    public void A_failed_verify_logs_the_platform_out_unless_it_is_the_guest_or_the_server_did_not_judge(string why, bool loggedOut)
     {
         using var w = new SdkWorld();
         var listener = new RecordingListener();
         SignIn.Start(w, S, listener);
-        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", SignIn.NewUser()))).Error);
+        BasePlatformAuth platform;
+        if (why.StartsWith("guest", StringComparison.Ordinal))
+        {
+            Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", SignIn.NewUser()))).Error);
+            platform = AuthAPI.GetPlatformAuth(PlatformID.Guest)!;
+        }
+        else
+        {
+            var user = SignIn.NewUser();
+            var tester = new TestPlatformAuth { UserId = user, IdpToken = SignIn.IdpToken(S, user) };
+            AuthAPI.AddPlatform(tester);
+            Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(tester, [])).Error);
+            platform = tester;
+            tester.LoginError = why switch
+            {
+                "the platform's login timed out" => new GVException(GVRESULT.TIMEOUT, "the identity provider did not answer"),
+                "the platform's login refused (signed out on the device)" => new GVException(GVRESULT.NOT_ALLOW_AUTH, "signed out"),
+                _ => null,
+            };
+            var fault = why switch
+            {
+                "dropped connection" => Fault.Drop(),
+                "maintenance" => Fault.Error("SYSTEM_MAINTENANCE"),
+                "isSuccess false" => Fault.Error("SOMETHING_ELSE", "refused"),
+                "no data" => Fault.Answer("{\"isSuccess\":true}"),
+                "login not valid" => Fault.Answer("{\"isSuccess\":true,\"data\":{\"validIdpLoginYn\":\"N\"}}"),
+                _ => null,
+            };
+            if (fault != null) S.Faults.Set(SandboxRole.Platform, tester.VerifyURL, fault);
+        }
+        Assert.True(AuthAPI.Connected);
 
-        var call = SignIn.Await(listener, nameof(ICommonListener.OnVerify), () => AuthAPI.RequestVerify(PlatformID.Guest));
+        var call = SignIn.Await(listener, nameof(ICommonListener.OnVerify), () => AuthAPI.RequestVerify(platform));
 
         var result = Assert.IsType<GVBaseResult>(call.Result);
         Assert.False(result.success);
         Assert.False(string.IsNullOrEmpty(result.msg));
-        var guest = AuthAPI.GetPlatformAuth(PlatformID.Guest)!;
-        Assert.Equal("g1", GVPlayerPrefs.GetString(GuestAuth.KEY_PLATFORM_ACCOUNT_ID, null));
-        Assert.True(guest.Connected);
-        Assert.NotNull(guest.Account);
-    }
-
-    [Theory]
-    [InlineData("dropped connection")]
-    [InlineData("maintenance")]
-    [InlineData("no data")]
-    public void A_verify_the_server_did_not_judge_keeps_the_platform_signed_in(string why)
-    {
-        using var w = new SdkWorld();
-        var listener = new RecordingListener();
-        SignIn.Start(w, S, listener);
-        var user = SignIn.NewUser();
-        var platform = new TestPlatformAuth { UserId = user, IdpToken = SignIn.IdpToken(S, user) };
-        AuthAPI.AddPlatform(platform);
-        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(platform, [])).Error);
-        S.Faults.Set(SandboxRole.Platform, platform.VerifyURL, why switch
-        {
-            "dropped connection" => Fault.Drop(),
-            "maintenance" => Fault.Error("SYSTEM_MAINTENANCE"),
-            _ => Fault.Answer("{\"isSuccess\":true}"),
-        });
-
-        var call = SignIn.Await(listener, nameof(ICommonListener.OnVerify), () => AuthAPI.RequestVerify(platform));
-
-        Assert.False(((GVBaseResult)call.Result!).success);
-        Assert.Equal(0, platform.Logouts);
-        Assert.True(platform.Connected);
+        Assert.Equal(!loggedOut, platform.Connected);
+        Assert.Equal(!loggedOut, AuthAPI.Connected);
+        Assert.Equal(!loggedOut, platform.Account != null);
+        if (platform is GuestAuth) Assert.Equal("g1", GVPlayerPrefs.GetString(GuestAuth.KEY_PLATFORM_ACCOUNT_ID, null));
     }
 
     [Fact]
@@ -434,7 +552,12 @@ public class SignInTests : IClassFixture<SandboxFixture>
         Assert.Contains("It's not allow auth.", ((GVBaseResult)refused.Result!).msg, StringComparison.Ordinal);
         Assert.Equal(2, platform.Logouts);
 
-        // A removal the server refuses reaches the listener and the log as unhandled.
+        // The guest, current again, did not count as signed in while the test platform was: nobody
+        // is connected, so a removal is refused at once. Signed in again, a removal the server
+        // refuses reaches the listener and the log as unhandled.
+        Assert.False(AuthAPI.Connected);
+        Assert.Equal(GVRESULT.FAILED, Assert.Throws<GVException>(() => AuthAPI.RequestUnlinkAccount(platform)).Result);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams("g1", SignIn.NewUser()))).Error);
         var failed = SignIn.Await(listener, nameof(ICommonListener.OnUnlinkAccount), () => AuthAPI.RequestUnlinkAccount(platform));
         Assert.Equal((null, GVRESULT.FAILED), (failed.Result, ((GVException)failed.Error!).Result));
         Assert.True(SdkWorld.Pump(() => w.Log.Lines.Any(l => l.Level == Engine.LogLevel.Exception)));

@@ -227,30 +227,134 @@ public class ChatLiveTests : IClassFixture<SandboxFixture>
         Assert.Equal(new[] { "leaveChannel", "joinChannel", "ignoreInvalidChannel", "getHistory" }, form.Keys.Take(4));
     }
 
-    [Fact]
-    public void A_move_without_confirmation_times_out_once_and_a_late_one_changes_nothing()
+    public enum LateConfirmation { Both, Unsubscribed, Subscribed }
+
+    [Theory]
+    [InlineData(LateConfirmation.Both)]
+    [InlineData(LateConfirmation.Unsubscribed)]
+    [InlineData(LateConfirmation.Subscribed)]
+    public void A_move_that_times_out_after_the_reply_takes_the_servers_channel_and_a_late_confirmation_changes_nothing(LateConfirmation late)
     {
         using var w = new ChatWorld(S);
         w.Connect();
         w.Client.MoveTimeout = 2f;
         Assert.True(w.Client.Join("public/p1", false, false));
         Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatJoin").Any()));
+        w.Publisher.RaiseSubscribed("public/p1");
         w.Client.Move("public/p2", false, false);
         Assert.True(ChatWorld.Pump(() => w.Publisher.Ops.Contains("Subscribe")));
-        w.Publisher.RaiseSubscribed("public/p2");
-        ChatWorld.Run(2.2);
+        if (late == LateConfirmation.Unsubscribed) w.Publisher.RaiseSubscribed("public/p2");
+        if (late == LateConfirmation.Subscribed) w.Publisher.RaiseUnsubscribed("public/p1");
+        ChatWorld.Run(1.8);
+        Assert.Empty(w.Listener.Of("OnChatMove"));
+        Assert.Equal("public/p1", w.Client.CurrentChannel);
+        ChatWorld.Run(0.4);
         var call = Assert.Single(w.Listener.Of("OnChatMove"));
-        Assert.Equal(GVRESULT.TIMEOUT, call.Error!.Result);
-        w.Publisher.RaiseUnsubscribed("public/p1");
+        Assert.Equal((null, GVRESULT.TIMEOUT), (call.Result, call.Error!.Result));
+        Assert.Equal("public/p2", w.Client.CurrentChannel);
+
+        if (late != LateConfirmation.Subscribed) w.Publisher.RaiseUnsubscribed("public/p1");
+        if (late != LateConfirmation.Unsubscribed) w.Publisher.RaiseSubscribed("public/p2");
         ChatWorld.Run(0.2);
         Assert.Single(w.Listener.Of("OnChatMove"));
-        Assert.Equal("public/p1", w.Client.CurrentChannel);
+        Assert.Equal("public/p2", w.Client.CurrentChannel);
+        Assert.Equal(new[] { "public/p2" }, w.Client.SubscribedChannelList);
+        Assert.False(w.Client.Join("public/p2", false, false));
 
-        // A refused move reaches the listener with the request's error and leaves the channel.
+        // The server agrees: sending goes to the new channel, and leaving it works.
+        w.Client.SendPub("hi");
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSend").Any()));
+        Assert.NotNull(w.Listener.Of("OnChatSend").Single().Result);
+        Assert.True(w.Client.Leave());
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatLeave").Any()));
+        Assert.NotNull(w.Listener.Of("OnChatLeave").Single().Result);
+        Assert.Equal("", w.Client.CurrentChannel);
+    }
+
+    [Fact]
+    public void A_refused_move_reports_the_requests_error_and_keeps_the_channel()
+    {
+        using var w = new ChatWorld(S);
+        w.Connect();
+        Assert.True(w.Client.Join("public/p1", false, false));
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatJoin").Any()));
         w.Client.Move("not-a-channel", false, false);
-        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatMove").Count() == 2));
-        Assert.Equal(GVRESULT.FAILED, w.Listener.Of("OnChatMove").Last().Error!.Result);
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatMove").Any()));
+        Assert.Equal(GVRESULT.FAILED, w.Listener.Of("OnChatMove").Single().Error!.Result);
         Assert.Equal("public/p1", w.Client.CurrentChannel);
+        Assert.DoesNotContain("Subscribe", w.Publisher.Ops);
+    }
+
+    [Fact]
+    public void A_connect_while_one_waits_is_refused_and_changes_nothing()
+    {
+        using var w = new ChatWorld(S);
+        var p = w.Publisher;
+        w.Client.Connect("gv-a");
+        Assert.True(ChatWorld.Pump(() => p.Ops.Count(o => o == "Connect") == 2));
+        Assert.True(w.Client.IsAuthed);
+
+        w.Client.Connect("gv-b");
+        var refused = Assert.Single(w.Listener.Of("OnChatConnect"));
+        Assert.Equal((null, GVRESULT.FAILED), (refused.Result, refused.Error!.Result));
+        Assert.Contains(ChatClient.ConnectInProgressMessage, refused.Error.Message, StringComparison.Ordinal);
+        Assert.True(w.Client.IsAuthed);
+        ChatWorld.Run(0.2);
+        Assert.Equal(2, p.Ops.Count(o => o == "Connect"));
+        Assert.Single(S.State.RequestsTo(SandboxRole.Game, "/chat/auth"));
+
+        // The first connect goes on and completes once.
+        p.Connected = true;
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatConnect").Count() == 2));
+        ChatWorld.Run(0.5);
+        Assert.Equal(2, w.Listener.Of("OnChatConnect").Count());
+        Assert.IsType<GVChatAuthResult>(w.Listener.Of("OnChatConnect").Last().Result);
+        Assert.Equal(1, p.MessageHandlers);
+
+        // After it, a connect is taken again; a Disconnect while it waits stops it for good.
+        p.Connected = false;
+        w.Client.Connect("gv-a");
+        Assert.True(ChatWorld.Pump(() => p.Ops.Count(o => o == "Connect") == 4));
+        w.Client.Connect("gv-a");
+        Assert.Equal(3, w.Listener.Of("OnChatConnect").Count());
+        w.Client.Disconnect();
+        p.Connected = true;
+        ChatWorld.Run(6);
+        Assert.Equal(3, w.Listener.Of("OnChatConnect").Count());
+        Assert.Equal(0, p.MessageHandlers);
+        w.Connect();
+        Assert.Equal(1, p.MessageHandlers);
+    }
+
+    public static TheoryData<float> UnlimitedTimeouts => new() { float.PositiveInfinity, float.NaN, float.NegativeInfinity, 1e12f, float.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(UnlimitedTimeouts))]
+    public void A_time_limit_that_is_not_finite_or_too_large_means_no_limit(float timeout)
+    {
+        using var w = new ChatWorld(S);
+        w.Connect();
+        w.Client.Subscribe(["A"], timeout);
+        w.Client.Unsubscribe(["B"], timeout);
+        Assert.True(ChatWorld.Pump(() => w.Publisher.Ops.Contains("Subscribe") && w.Publisher.Ops.Contains("Unsubscribe")));
+        EngineRuntime.StepFrames(20, 3600);
+        Assert.Empty(w.Listener.Of("OnChatSubscribe"));
+        Assert.Empty(w.Listener.Of("OnChatUnsubscribe"));
+
+        w.Publisher.RaiseSubscribed("A");
+        w.Publisher.RaiseUnsubscribed("B");
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatSubscribe").Any() && w.Listener.Of("OnChatUnsubscribe").Any()));
+        Assert.NotNull(w.Listener.Of("OnChatSubscribe").Single().Result);
+        Assert.NotNull(w.Listener.Of("OnChatUnsubscribe").Single().Result);
+
+        // A move's limit follows the same rule.
+        w.Client.MoveTimeout = timeout;
+        Assert.True(w.Client.Join("public/p1", false, false));
+        Assert.True(ChatWorld.Pump(() => w.Listener.Of("OnChatJoin").Any()));
+        w.Client.Move("public/p2", false, false);
+        Assert.True(ChatWorld.Pump(() => w.Publisher.Ops.Count(o => o == "Subscribe") == 2));
+        EngineRuntime.StepFrames(20, 3600);
+        Assert.Empty(w.Listener.Of("OnChatMove"));
     }
 
     [Fact]

@@ -109,13 +109,21 @@ public class ConsentTests : IClassFixture<SandboxFixture>
                 GVPlayerPrefs.Reload();
                 Assert.True(CommonAPI.IsAcceptTerms(null));
                 Assert.True(CommonAPI.IsAcceptTerms("first"));
-                Assert.False(CommonAPI.IsAcceptTerms("second"));
+                // "AgreedID" keeps the first player; the record of agreements answers for the second.
+                Assert.True(CommonAPI.IsAcceptTerms("second"));
+                Assert.False(CommonAPI.IsAcceptTerms("third"));
                 Assert.Equal("first", GVPlayerPrefs.GetString(CommonAPI.AGREEDID, null));
+
+                // The record is bounded: the oldest ids go first, the stored first agreement stays.
+                for (var i = 0; i < CommonAPI.AgreedIdsLimit; i++) CommonAPI.SetAcceptTerms(true, "p" + i);
+                Assert.False(CommonAPI.IsAcceptTerms("second"));
+                Assert.True(CommonAPI.IsAcceptTerms("p0") && CommonAPI.IsAcceptTerms("first"));
 
                 CommonAPI.SetTempAcceptTerms(true, false);
                 CommonAPI.DeleteTerms();
                 Assert.Equal(0, GVPlayerPrefs.GetInt(CommonAPI.AGREETERMS, 99));
                 Assert.False(GVPlayerPrefs.HasKey(CommonAPI.AGREEDID));
+                Assert.False(CommonAPI.IsAcceptTerms("p0"));
                 Assert.False(CommonAPI.isTempPrivacyTerm || CommonAPI.isTempUseTerm || CommonAPI.isTempNotiTerm);
             }
             using (var w = new SdkWorld(keepPrefs: true, persistentDir: home))
@@ -192,8 +200,10 @@ public class ConsentTests : IClassFixture<SandboxFixture>
     }
 
     /// <summary>A platform session token of a fresh sandbox guest account.</summary>
+    /// <summary>A session token of a new guest account, used by a connected platform (account calls need one).</summary>
     private string SignedInToken()
     {
+        AuthAPI.SetCurrent(new TestPlatformAuth { Connected = true });
         using var http = new HttpClient();
         var reply = http.PostAsync(S.PlatformAddress + "/api/v1/login/guest/getLoginToken", new FormUrlEncodedContent([
             new("platformUserId", SignIn.NewUser()), new("gameCd", "testgame"), new("platformId", "99"), new("timeZoneId", "Asia/Seoul"),

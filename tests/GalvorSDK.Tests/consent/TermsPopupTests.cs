@@ -219,6 +219,34 @@ public sealed class TermsPopupTests
     }
 
     [Fact]
+    public void A_confirm_tap_during_korean_accept_all_leaves_the_popup_open_until_its_own_close_after_the_dated_summary()
+    {
+        using var w = new TermsWorld(AreaTermsType.Kr, "KR");
+        var popup = w.Open([Use, Privacy, Night]);
+        var startedAt = Time.TimeSinceStart;
+        Tap(popup.allConfirmButton!);
+        Tap(popup.confirmButton!);   // the touch blocker takes it
+        popup.OnClickConfirm();      // and from code, with every required row on by now
+        var summary = popup.allConfirmMsgPopup!;
+        var label = summary.GetComponentInChildren<Label>(true)!;
+        string? shown = null;
+        EngineRuntime.StepUntil(() =>
+        {
+            if (shown == null && summary.ActiveSelf)
+            {
+                shown = label.Text;
+                popup.OnClickConfirm();   // once more while the summary is up
+            }
+            Assert.True(popup.IsAlive() || w.Completed.Count > 0);
+            return w.Completed.Count > 0;
+        }, 600);
+
+        Assert.InRange(Time.TimeSinceStart - startedAt, 1.8, 1.8 + 5.0 / 60);
+        Assert.Equal(new[] { GVRESULT.SUCCESS }, w.Completed);
+        Assert.Equal($"[GalvorPuzzle]\n{Today} 아래 메세지 수신을 동의 하셨습니다.\n- 광고성 정보 수신\n- 야간알림 수신", shown);
+    }
+
+    [Fact]
     public void Korean_regime_rows_show_dated_consent_and_refusal_toasts()
     {
         using var w = new TermsWorld(AreaTermsType.Kr, "KR");

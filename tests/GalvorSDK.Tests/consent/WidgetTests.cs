@@ -137,9 +137,10 @@ public sealed class WidgetTests
     {
         using var w = new TermsWorld();
         var reported = new List<string?>();
-        var chooser = NewChooser([new() { ["gameServerId"] = "1", ["name"] = "first" }, new() { ["name"] = "no id" }, new() { ["gameServerId"] = "kr-2" }], reported);
+        var chooser = NewChooser([new() { ["gameServerId"] = "1", ["gameServerNm"] = "<b>First</b>" }, new() { ["gameServerNm"] = "no id" }, new() { ["gameServerId"] = "kr-2" }], reported);
         var buttons = chooser.ParentPanel!.GameObject.Children.Select(c => c.GetComponent<Button>()!).ToArray();
-        Assert.Equal(new[] { "1", "kr-2" }, buttons.Select(b => b.Label!.Text));
+        Assert.Equal(new[] { "1 · <b>First</b>", "kr-2" }, buttons.Select(b => b.Label!.Text)); // the list's names, as written
+        Assert.All(buttons, b => Assert.False(b.Label!.RichText));
         Assert.True(buttons[0].RectTransform.ScreenRect.YMax <= buttons[1].RectTransform.ScreenRect.Y); // stacked, in list order
         Assert.All(buttons, b => Assert.Equal(Vector2.One, b.RectTransform.LocalScale));
         Assert.False(chooser.noGameServerIDButton!.ActiveSelf);
@@ -147,6 +148,25 @@ public sealed class WidgetTests
         Tap(buttons[1]);
         Assert.Equal(new[] { "kr-2" }, reported);
         Assert.False(chooser.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_close_button_or_the_back_key_removes_the_chooser_without_a_choice(bool backKey)
+    {
+        using var w = new TermsWorld();
+        var reported = new List<string?>();
+        var chooser = NewChooser([new() { ["gameServerId"] = "1" }, new() { ["gameServerId"] = "2" }], reported);
+        if (backKey)
+        {
+            Input.SimulateBackKey();
+            EngineRuntime.StepFrames(1);
+        }
+        else Tap(chooser.GameObject.FindChild("Panel")!.FindChild("CloseButton")!.GetComponent<Button>()!);
+        EngineRuntime.StepFrames(1);
+        Assert.False(chooser.IsAlive());
+        Assert.Empty(reported);
     }
 
     [Theory]

@@ -182,23 +182,51 @@ public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
         { "other password", () => EncryptWith("Other+pw", "{\"a\":\"MQ==\"}"), "GVPlayerPref file is corrupted" },
         { "damaged", () => FileOfA1[..^8] + "AAAAAAA=", "GVPlayerPref file is corrupted" },
         { "not JSON", () => EncryptWith(Password, "hello, not json"), null },
+        { "truncated JSON", () => EncryptWith(Password, "{\"a\":\"MQ"), null },
+        { "not an object", () => EncryptWith(Password, "[\"a\"]"), null },
+        { "truncated", () => FileOfA1[..20], "GVPlayerPref file is corrupted" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void An_unreadable_file_loads_as_an_empty_store_and_stays_until_Save(string what, Func<string> content, string? warning)
+    public void An_unreadable_file_loads_as_an_empty_store_and_stays_until_Save_with_a_copy_kept_beside_it(string what, Func<string> content, string? warning)
     {
         _ = what;
         var text = content();
         if (text != null) File.WriteAllText(FilePath, text);
         GVPlayerPrefs.Reload();
         Assert.False(GVPlayerPrefs.HasKey("a"));
-        Assert.Equal(warning == null ? Array.Empty<string>() : new[] { warning }, Lines(LogLevel.Warning));
+        var kept = "GVPlayerPrefs could not be read; the store starts empty and the damaged file is kept as " + FilePath + ".bad";
+        var expected = new[] { warning, text == null ? null : kept }.OfType<string>();
+        Assert.Equal(expected, Lines(LogLevel.Warning));
         if (text != null) Assert.Equal(text, File.ReadAllText(FilePath));
+        if (text != null) Assert.Equal(text, File.ReadAllText(FilePath + ".bad"));
         GVPlayerPrefs.SetString("b", "2");
         GVPlayerPrefs.Save();
         GVPlayerPrefs.Reload();
         Assert.Equal("2", GVPlayerPrefs.GetString("b", null));
+    }
+
+    [Fact]
+    public void Only_the_newest_damaged_files_are_kept_and_one_met_again_is_not_copied_twice()
+    {
+        for (var i = 1; i <= 4; i++)
+        {
+            File.WriteAllText(FilePath, "damaged " + i);
+            GVPlayerPrefs.Reload();
+            GVPlayerPrefs.Reload(); // the same file at the next start, no Save in between
+        }
+        Assert.Equal("damaged 4", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("damaged 3", File.ReadAllText(FilePath + ".bad.1"));
+        Assert.Equal("damaged 2", File.ReadAllText(FilePath + ".bad.2"));
+        Assert.Equal(new[] { "GVPlayerPrefs", "GVPlayerPrefs.bad", "GVPlayerPrefs.bad.1", "GVPlayerPrefs.bad.2" },
+            Directory.GetFiles(TempDir, "GVPlayerPrefs*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // A good file is never copied.
+        GVPlayerPrefs.SetString("a", "1");
+        GVPlayerPrefs.Save();
+        GVPlayerPrefs.Reload();
+        Assert.Equal("damaged 4", File.ReadAllText(FilePath + ".bad"));
     }
 
     [Fact]
@@ -223,6 +251,7 @@ public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
         GVPlayerPrefs.Password = "Other+pw";
         GVPlayerPrefs.Reload();
         Assert.False(GVPlayerPrefs.HasKey("a"));
+        Assert.Equal(FileOfA1, File.ReadAllText(FilePath + ".bad")); // kept, in case the setting was the mistake
         GVPlayerPrefs.Password = null;
         GVPlayerPrefs.Reload();
         Assert.Equal("1", GVPlayerPrefs.GetString("a", null));

@@ -65,8 +65,7 @@ public class BinderTests
         title.Enabled = true; // enabling again does not apply; the next change does
         Assert.Equal("Puzzle", Text(title));
         LocalizationAPI.LocalizationLanguageChange(Lang.AR_TEXT, false);
-        Assert.Equal(ArabicShaping.Shape("لغز"), Text(title));
-        Assert.Equal(ArabicShaping.Shape("علي") + " " + ArabicShaping.Shape("من") + " 3", Text(gift)); // "{1} من {0}": the first argument on the right
+        Assert.Equal(("لغز", "3 من علي"), (Text(title), Text(gift))); // logical; the label orders it when it draws
 
         GameObject.Destroy(gift.GameObject);
         EngineRuntime.StepFrames(1);

@@ -66,10 +66,13 @@ public class CsvReaderTests
     [InlineData("de-DE")]
     [InlineData("fr-FR")]
     [InlineData("ar-SA")]
+    [InlineData("sv-SE")]
     public void Numbers_mean_the_same_in_every_culture(string culture)
     {
         using var _ = new CultureScope(culture);
-        var table = Read("ID,V,W,X\nk,1.50,2.5e3,1</ comma>000");
+        var table = Read("ID,V,W,X\nk,1.50,2.5e3,1</ comma>000\n1.5,a,,\n-5,b,,");
         Assert.Equal((1.5f, 2500f, 1000f), ((float)table["k"]["V"], (float)table["k"]["W"], (float)table["k"]["X"]));
+        // numeric ids are keyed as the table writes them, not as the device writes numbers ("1,5", "−5")
+        Assert.Equal(("a", "b"), ((string)table["1.5"]["V"], (string)table["-5"]["V"]));
     }
 }

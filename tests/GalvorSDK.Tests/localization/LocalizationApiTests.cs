@@ -93,19 +93,18 @@ public class LocalizationApiTests
     }
 
     [Fact]
-    public void Arabic_comes_shaped_and_numbers_read_back_in_the_display_culture()
+    public void Arabic_comes_logical_and_numbers_read_back_in_the_display_culture()
     {
         using var w = new LocWorld();
         Standard(w);
         w.Init();
         LocalizationAPI.LocalizationLanguageChange(Lang.AR_TEXT, false);
-        var text = LocalizationAPI.GetLocalizationText("greet")!;
-        Assert.Equal(Engine.UI.ArabicShaping.Shape("مرحبا"), text);
-        Assert.All(text, c => Assert.InRange(c, '\uFE70', '\uFEFF')); // presentation forms only
-        // the placeholders survive the reordering: the first argument ends up on the right
-        Assert.Equal("x " + Engine.UI.ArabicShaping.Shape("أرسل") + " Ali", LocalizationAPI.GetLocalizationText("gift", "Ali", "x"));
-        // an Arabic argument (a player's name) is shaped too, not left unjoined and backwards
-        Assert.Equal("x " + Engine.UI.ArabicShaping.Shape("أرسل") + " " + Engine.UI.ArabicShaping.Shape("علي"), LocalizationAPI.GetLocalizationText("gift", "علي", "x"));
+        // as written in the table: labels shape and order it when they draw it
+        Assert.Equal("مرحبا", LocalizationAPI.GetLocalizationText("greet"));
+        Assert.Equal("Ali أرسل x", LocalizationAPI.GetLocalizationText("gift", "Ali", "x"));
+        Assert.Equal("علي أرسل x", LocalizationAPI.GetLocalizationText("gift", "علي", "x"));
+        // placeholders with a format or a width work in Arabic as in every language
+        Assert.Equal("علي أرسل 12.50    7", LocalizationAPI.GVFormatter("{0} أرسل {1:0.00} {2,4}", "علي", 12.5, 7));
 
         LocalizationAPI.LocalizationLanguageChange(Lang.EN_TEXT, false);
         Assert.Equal("1.5", LocalizationAPI.GetLocalizationText("price"));
@@ -190,6 +189,10 @@ public class LocalizationApiTests
         Assert.Equal(10, LocalizationAPI.GetLocalizationImage("flag")!.Texture.Width);
         Assert.Null(LocalizationAPI.GetLocalizationSound("hello"));
         Assert.Contains("[Localization] GetLocalizationSound() : resultAudio is null hello_ko", w.Errors);
+        var before = w.Errors.Count();
+        Assert.Null(LocalizationAPI.GetLocalizationSound(null)); // goes on through the name function
+        Assert.Equal(["[Localization] GetLocalizationSound() sound_ID is null", "[Localization] MakeLocalizationName() id is null", "[Localization] GetLocalizationSound() resultStr is null"],
+            w.Errors.Skip(before));
         LocalizationAPI.LocalizationLanguageChange(Lang.EN_TEXT, false);
         Assert.Equal(20, LocalizationAPI.GetLocalizationImage("flag")!.Texture.Width);
         Assert.NotNull(LocalizationAPI.GetLocalizationSound("hello"));

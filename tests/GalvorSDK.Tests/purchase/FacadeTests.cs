@@ -128,7 +128,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void A_purchase_the_store_refuses_or_an_unknown_id_reaches_the_listener_as_a_failure()
+    public void An_unknown_id_only_returns_false_and_a_purchase_the_store_refuses_reaches_the_listener()
     {
         using var w = WithBridge();
         Assert.False(PurchaseAPI.Purchase("gem", ""));
@@ -136,20 +136,20 @@ public class FacadeTests
         Deliver("OnRefreshProductInfo", ProductInfo(0, ("gem", 1_000_000, "KRW")));
         Assert.False(PurchaseAPI.Purchase("nope", ""));
         Assert.True(PurchaseAPI.Purchase("gem", ""));
-        Assert.True(SdkWorld.Pump(() => w.Listener.Named("OnPurchaseComplete").Count() >= 3));
+        Assert.True(SdkWorld.Pump(() => w.Listener.Named("OnPurchaseComplete").Any()));
+        EngineRuntime.StepFrames(5);
 
-        var failures = w.Listener.Named("OnPurchaseComplete").Select(c => c.Error!).ToList();
-        Assert.All(failures, f => Assert.NotNull(f));
-        Assert.Equal(GVRESULT.NOT_EXIST_DATA, Assert.IsType<GVException>(failures[0]).Result);
-        Assert.Contains("nope", failures[1].Message, StringComparison.Ordinal);
-        Assert.Equal("you must call connect function first", Assert.IsType<InvalidOperationException>(failures[2]).Message);
-        Assert.All(w.Listener.Named("OnPurchaseComplete"), c => Assert.True(c.OnMain));
+        // The two refusals the caller saw as false are not reported again.
+        var failure = Assert.Single(w.Listener.Named("OnPurchaseComplete"));
+        Assert.Equal("you must call connect function first", Assert.IsType<InvalidOperationException>(failure.Error).Message);
+        Assert.True(failure.OnMain);
+        Assert.Empty(w.Listener.Named("OnPurchasePaymentComplete"));
 
         w.Connected();
         Assert.True(PurchaseAPI.Purchase("gem", ""));
         Assert.True(SdkWorld.Pump(() => w.Processor.IsPuchaseInProgress));
         Assert.True(PurchaseAPI.Purchase("gem", ""));
-        Assert.True(SdkWorld.Pump(() => w.Listener.Named("OnPurchaseComplete").Count() >= 4));
+        Assert.True(SdkWorld.Pump(() => w.Listener.Named("OnPurchaseComplete").Count() >= 2));
         var busy = Assert.IsType<GVException>(w.Listener.Named("OnPurchaseComplete").Last().Error);
         Assert.Contains("Purchase in progress ! Purchase request rejected", busy.Message, StringComparison.Ordinal);
     }
@@ -188,5 +188,30 @@ public class FacadeTests
         Deliver("OnPurchaseFinish", Paid("ghost", "X1"));
         Assert.Equal(2, w.Events.Count);
         Assert.Equal("ghost", ((GVPurchasePaymentCompleteResult)w.Listener.Named("OnPurchasePaymentComplete").Last().Result!).Purchase.ProductID);
+    }
+
+    [Fact]
+    public void A_throwing_payment_handler_keeps_no_other_handler_from_the_purchase_and_is_logged_once()
+    {
+        using var w = WithBridge();
+        w.Connected();
+        PurchaseAPI.RefreshProductInfo(["gem"]);
+        Deliver("OnRefreshProductInfo", ProductInfo(0, ("gem", 1_200_000_000, "KRW")));
+        var grants = new List<string?>();
+        PurchaseAPI.OnPurchasePaymentCompleteDelegate += (_, _, _, _, _, _, _, _, _, _) => throw new InvalidOperationException("analytics is down");
+        PurchaseAPI.OnPurchasePaymentCompleteDelegate += (_, _, _, _, _, _, _, _, orderId, _) => grants.Add(orderId);
+
+        Assert.True(w.Processor.Purchase("gem", ""));
+        Deliver("OnPurchaseFinish", Paid("gem", "G1"));
+        Assert.Equal(["G1"], grants);
+        Assert.Equal([("gem", 1.2e9f, "KRW", "G1")], w.Events);
+        Assert.Single(w.Sdk.Log.Lines, l => l.Level == LogLevel.Exception && l.Message.Contains("analytics is down", StringComparison.Ordinal));
+
+        // Delivered once every handler was called: a re-offer grants nothing again.
+        Assert.True(PurchaseAPI.RequestRestoreProducts());
+        Deliver("OnRestoreFinish", new JObject { ["resultResponseCode"] = 0, ["products"] = new JArray(new JObject { ["purchase"] = PurchaseObject("gem", "G1") }) });
+        Assert.Equal(["G1"], grants);
+        Assert.Equal(2, w.Listener.Named("OnPurchasePaymentComplete").Count(c => c.Result != null));
+        Assert.Single(w.Sdk.Log.Lines, l => l.Level == LogLevel.Exception);
     }
 }

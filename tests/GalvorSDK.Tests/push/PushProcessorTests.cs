@@ -42,6 +42,20 @@ public class PushProcessorTests
     }
 
     [Fact]
+    public void Initialize_adds_its_own_processor_beside_another_push_processor_on_the_object()
+    {
+        using var w = new SdkWorld();
+        w.Write(CommonAPI.SETUPDATA_FILENAME, SdkWorld.CommonSetup());
+        w.Write(CommonAPI.PLATFORMSETUPDATA_FILENAME, SdkWorld.PlatformSetup("http://127.0.0.1:9/", "http://127.0.0.1:9/"));
+        Assert.Equal(0, CommonAPI.Initialize(new RecordingListener()));
+        var other = GameObject.Find(CommonAPI.PROCESSOR_NAME)!.AddComponent<PushProcessor>();
+
+        Assert.Equal(GVRESULT.UNSUPPORTED, PushAPI.Initialize(new RecordingPushListener(), true));
+        Assert.IsType<FCMProcessor>(PushAPI.Processor);
+        Assert.NotSame(other, PushAPI.Processor);
+    }
+
+    [Fact]
     public void Register_needs_initialisation_and_a_sign_in()
     {
         using var w = new SdkWorld();

@@ -89,6 +89,48 @@ public class PushRegistrationTests : IClassFixture<SandboxFixture>
         Assert.Empty(push.Calls);
     }
 
+    [Fact]
+    public void A_listener_that_throws_on_a_registration_is_logged_once_and_not_told_it_failed()
+    {
+        using var w = new SdkWorld();
+        var (_, push) = SignedIn(w);
+        push.ThrowOnRegistered = new InvalidOperationException("the game's handler broke");
+
+        Messages.Send(CommonAPI.PROCESSOR_NAME, "OnRegisterToken", "{\"success\":true,\"data\":{\"pushToken\":\"t4\"}}");
+        AwaitPush(push, nameof(IPushListener.OnRegisterToken));
+        SdkWorld.Pump(() => false, 200);
+
+        var call = Assert.Single(push.Calls);
+        Assert.NotNull(call.Result);
+        Assert.Single(w.Log.Lines, l => l.Level == LogLevel.Exception && l.Message.Contains("the game's handler broke", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Log.Messages, m => m.Contains("OnRegisterToken() Error : ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_consent_change_that_cannot_be_made_fails_to_the_caller_and_the_listener_hears_nothing()
+    {
+        using var w = new SdkWorld();
+        w.InitializeAgainst(S, new RecordingListener());
+        var push = new RecordingPushListener();
+        PushAPI.Initialize(push, true);
+
+        // Before sign-in: no session token, the form cannot be built.
+        Assert.ThrowsAny<ArgumentException>(() => PushAPI.RequestPushAgreeTerms(true, false));
+
+        // After a logout of everything the token is kept, but nobody is signed in.
+        var listener = new RecordingListener();
+        SignIn.Start(w, S, listener);
+        PushAPI.Initialize(push, true);
+        Assert.Null(SignIn.Auth(listener, () => AuthAPI.RequestAuth(PlatformID.Guest, SignIn.GuestParams(null, SignIn.NewUser()))).Error);
+        SignIn.Await(listener, nameof(ICommonListener.OnLogout), AuthAPI.RequestLogoutAll);
+        Assert.NotNull(CommonAPI.pfSessionToken);
+        Assert.Equal(GVRESULT.FAILED, Assert.Throws<GVException>(() => PushAPI.RequestPushAgreeTerms(true, false)).Result);
+
+        SdkWorld.Pump(() => false, 200);
+        Assert.Empty(push.Calls);
+        Assert.Empty(S.State.RequestsTo(SandboxRole.Platform, ModifyPushPath));
+    }
+
     [Theory]
     [InlineData("SYSTEM_ERROR", GVRESULT.SYSTEM_ERROR)]
     [InlineData("INVALID_PARAMETER", GVRESULT.INVALID_PARAMETER)]

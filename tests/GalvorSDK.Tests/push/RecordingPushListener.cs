@@ -11,7 +11,14 @@ internal sealed class RecordingPushListener : IPushListener
 
     public readonly List<(string Name, GVBaseResult? Result, GVException? Error, bool OnMain)> Calls = [];
 
-    public void OnRegisterToken(GVRegisterPushToken? result, GVException? error) => Calls.Add((nameof(OnRegisterToken), result, error, MainThread.IsMainThread));
+    /// <summary>When set, a successful <see cref="OnRegisterToken"/> throws it after being recorded.</summary>
+    public Exception? ThrowOnRegistered { get; set; }
+
+    public void OnRegisterToken(GVRegisterPushToken? result, GVException? error)
+    {
+        Calls.Add((nameof(OnRegisterToken), result, error, MainThread.IsMainThread));
+        if (result != null && ThrowOnRegistered != null) throw ThrowOnRegistered;
+    }
 
     public void OnReceivePushMessage(GVPushMessage result) => Calls.Add((nameof(OnReceivePushMessage), result, null, MainThread.IsMainThread));
 

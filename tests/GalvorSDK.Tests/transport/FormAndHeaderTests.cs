@@ -146,6 +146,7 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
     {
         "pfSessionToken", "actoken", "sessionId", "GVIDToken", "token", "pushToken",
         "signature", "purchaseToken", "fullJson", "originalJson", "receipt",
+        "platformUserId", "uid", "gvid", "userNo", "did", "auze", "userId", "password", "idpToken",
     };
 
     [Theory]
@@ -157,6 +158,9 @@ public class FormAndHeaderTests : GalvorSDK.Tests.Foundation.EngineTest
         Assert.Equal("{\"isSuccess\":true,\"data\":{\"" + name + "\" : \"****\",\"n\":1,\"" + name + "\":\"****\"}}",
             CredentialMask.Body("{\"isSuccess\":true,\"data\":{\"" + name + "\" : \"s\\\"3cret\",\"n\":1,\"" + name + "\":12345}}"));
         Assert.Equal("a=1&x" + name + "=kept", CredentialMask.Body("a=1&x" + name + "=kept"));
+        // In an address's query inside a reply, first or last: the value up to the next field or the end of the address.
+        Assert.Equal("{\"url\":\"http://h/p?" + name + "=****&lang=ko\",\"b\":\"http://h/p?lang=ko&" + name + "=****\"}",
+            CredentialMask.Body("{\"url\":\"http://h/p?" + name + "=s3cret&lang=ko\",\"b\":\"http://h/p?lang=ko&" + name + "=s3cret\"}"));
     }
 
     [Fact]

@@ -25,21 +25,10 @@ public class LocalizationImageAssistant : Behaviour, ILocalizationListener
             LocalizationAPI.Log(LogLevel.Error, " setLocalizationImage() SpriteName is null.");
             return;
         }
-        var sprite = LoadImageData(SpriteName);
-        if (sprite == null)
-        {
-            if (fallbackImageName == null)
-            {
-                LocalizationAPI.Log(LogLevel.Warning, " setLocalizationImage() FallbackSpriteName is null. Input the FallbackSpriteName in LocalizationImageAssistant.FallbackSpriteName");
-                return;
-            }
-            sprite = LoadImageData(fallbackImageName);
-            if (sprite == null)
-            {
-                LocalizationAPI.Log(LogLevel.Error, fallbackImageName + " Image is null. Check the Image Asset ");
-                return;
-            }
-        }
+        var sprite = LocalizedAssetFallback.Load(SpriteName, fallbackImageName, LoadImageData,
+            " setLocalizationImage() FallbackSpriteName is null. Input the FallbackSpriteName in LocalizationImageAssistant.FallbackSpriteName",
+            " Image is null. Check the Image Asset ");
+        if (sprite == null) return;
         var image = GetComponent<Image>();
         if (image == null)
         {

@@ -26,21 +26,10 @@ public class LocalizationSoundAssistant : Behaviour, ILocalizationListener
             LocalizationAPI.Log(LogLevel.Error, "setLocalizationSound() Input the sound_ID in LocalizationTextAssistant.sound_ID");
             return;
         }
-        var clip = LoadSoundData(sound_ID);
-        if (clip == null)
-        {
-            if (fallbackSoundName == null)
-            {
-                LocalizationAPI.Log(LogLevel.Warning, "setLocalizationSound() fallbackSound_ID is null ");
-                return;
-            }
-            clip = LoadSoundData(fallbackSoundName);
-            if (clip == null)
-            {
-                LocalizationAPI.Log(LogLevel.Error, fallbackSoundName + " sound is null. Check the Sound Asset");
-                return;
-            }
-        }
+        var clip = LocalizedAssetFallback.Load(sound_ID, fallbackSoundName, LoadSoundData,
+            "setLocalizationSound() fallbackSound_ID is null ",
+            " sound is null. Check the Sound Asset");
+        if (clip == null) return;
         var source = GetComponent<AudioSource>();
         if (source != null) source.Clip = clip;
         CurrentAduioSourcePlay();
