@@ -66,7 +66,7 @@ public sealed class PolicyAgreement
 
 /// <summary>
 /// One platform account: its id, the sign-in identities linked to it, its consent. A handle on the
-/// kept account: two handles of the same account are equal, and each read gives the kept value.
+/// kept account (one object per account and table), and each read gives the kept value.
 /// </summary>
 public sealed class PlatformAccount : IEquatable<PlatformAccount>
 {
@@ -131,6 +131,9 @@ public sealed class AccountTable
 
     private readonly SandboxDatabase _db;
 
+    // One handle per account, so a caller that finds the same account twice holds the same object.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlatformAccount> _handles = new();
+
     internal AccountTable(SandboxDatabase db) => _db = db;
 
     /// <summary>The country new accounts are created in.</summary>
@@ -169,7 +172,7 @@ public sealed class AccountTable
             ("$g", gvid), ("$c", gameCd), ("$country", country), ("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
         _db.Exec(tx, "INSERT INTO identities (game_cd, platform_id, platform_user_id, gvid) VALUES ($c, $p, $u, $g)",
             ("$c", gameCd), ("$p", platformId), ("$u", platformUserId), ("$g", gvid));
-        return new PlatformAccount(_db, gvid, gameCd, country);
+        return Handle(gvid, gameCd, country);
     });
 
     /// <summary>A new session token for the account (only its hash is kept).</summary>
@@ -215,7 +218,10 @@ public sealed class AccountTable
         return account.Policy.Read();
     }
 
-    private PlatformAccount Row(SqliteDataReader r) => new(_db, r.GetInt64(0), r.GetString(1), r.GetString(2));
+    private PlatformAccount Row(SqliteDataReader r) => Handle(r.GetInt64(0), r.GetString(1), r.GetString(2));
+
+    private PlatformAccount Handle(long gvid, string gameCd, string country) =>
+        _handles.GetOrAdd(gvid, n => new PlatformAccount(_db, n, gameCd, country));
 
     internal static byte[] TokenHash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 }
