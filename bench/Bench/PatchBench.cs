@@ -209,6 +209,9 @@ internal sealed class SandboxProcess : IDisposable
         }
         psi.ArgumentList.Add("--content");
         psi.ArgumentList.Add(content);
+        // Nothing to keep across runs, and no state file left in the working directory.
+        psi.ArgumentList.Add("--state");
+        psi.ArgumentList.Add(":memory:");
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the sandbox did not start");
         _ = p.StandardError.ReadToEndAsync();
         var deadline = DateTime.UtcNow.AddSeconds(30);

@@ -69,10 +69,13 @@ public sealed class AndroidDevice : IJavaBridge
         // settings as they are now: a start that never reaches the shop does not pay for it.
         var given = Options.Billing;
         var settings = given == null ? Application.Settings : null;
+        // The store named by the settings keeps its books in the data folder, as the phone's store keeps them past the game.
+        var stateFile = given == null ? BillingOptions.StateFileIn(Application.PersistentDataPath) : null;
         _billingClass = given != null ? given.BillingClass : settings!.GetValueOrDefault(BillingOptions.BillingClassSetting);
         _makeBilling = () =>
         {
             var billing = given ?? BillingOptions.FromSettings(settings!);
+            if (given == null) billing.StatePath = stateFile;
             return string.IsNullOrEmpty(billing.BillingClass) ? null : new BillingStandIn(this, billing);
         };
     }

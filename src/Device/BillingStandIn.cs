@@ -86,6 +86,15 @@ public sealed class BillingOptions
     /// <summary>Most product ids one product-information call may carry.</summary>
     public int ProductInfoBatchLimit { get; set; } = 20;
 
+    /// <summary>
+    /// The SQLite file the store keeps its orders in (so a purchase it confirmed outlives the game);
+    /// in memory, for this run only, when null.
+    /// </summary>
+    public string? StatePath { get; set; }
+
+    /// <summary>The store's file in a data folder: "device/billing.db".</summary>
+    public static string StateFileIn(string dataFolder) => Path.Combine(dataFolder, "device", "billing.db");
+
     /// <summary>The options named by the app.json settings.</summary>
     public static BillingOptions FromSettings() => FromSettings(Application.Settings);
 
@@ -118,17 +127,17 @@ public sealed class BillingOptions
 /// the application's public key, product information, purchases whose data it signs with its own
 /// key pair, consume, consume all, restore and the unconsumed receipts. Each call answers true or
 /// false at once and, when it has one, sends its answer to the SDK's processor object on a later
-/// frame as a JSON message. Switches make it refuse the way a store does.
+/// frame as a JSON message. Switches make it refuse the way a store does. Its orders are kept in
+/// <see cref="BillingOptions.StatePath"/>: written before a purchase is answered, consumed once.
 /// </summary>
 public sealed class BillingStandIn
 {
     private readonly AndroidDevice _device;
     private readonly RSA _key;
     private readonly object _gate = new();
-    private readonly List<(string ProductId, JObject Purchase)> _owned = [];
+    private readonly BillingLedger? _ledger;
     private readonly HashSet<string> _refusedCalls = new(StringComparer.Ordinal);
     private RSA? _appKey;
-    private int _orders;
 
     internal BillingStandIn(AndroidDevice device, BillingOptions options)
     {
@@ -137,6 +146,7 @@ public sealed class BillingStandIn
         _key = RSA.Create(2048);
         if (!string.IsNullOrEmpty(options.SigningKey))
             _key.ImportPkcs8PrivateKey(Convert.FromBase64String(options.SigningKey), out _);
+        _ledger = BillingLedger.Open(options.StatePath);
         var cls = options.BillingClass!;
         Handle(cls, "connect", a => Connect(Str(a, 0)));
         Handle(cls, "refreshProductInfo", a => RefreshProductInfo(a.Length > 0 ? a[0] as string[] : null));
@@ -144,7 +154,7 @@ public sealed class BillingStandIn
         Handle(cls, "consume", a => Consume(Str(a, 0)));
         Handle(cls, "consumeAll", _ => ConsumeAll());
         Handle(cls, "restoreProducts", _ => Restore());
-        Handle(cls, "isExistUnconsumedReceipt", _ => IsConnected && OwnedCount > 0);
+        Handle(cls, "isExistUnconsumedReceipt", _ => IsConnected && _ledger != null && OwnedCount > 0);
         Handle(cls, "OneStoreLogin", _ => Answer("OnOneStoreLoginFinish", Result(0, "login success")));
         Handle(cls, "OneStoreUpdate", _ => true);
         Handle(cls, "dispose", _ =>
@@ -180,16 +190,13 @@ public sealed class BillingStandIn
         }
     }
 
-    public int OwnedCount
-    {
-        get { lock (_gate) return _owned.Count; }
-    }
+    public int OwnedCount => Owned.Count;
 
     /// <summary>The product ids of the paid, unconsumed purchases, oldest first.</summary>
-    public IReadOnlyList<string> Owned
-    {
-        get { lock (_gate) return _owned.Select(o => o.ProductId).ToArray(); }
-    }
+    public IReadOnlyList<string> Owned => _ledger?.Owned().Select(o => o.ProductId).ToArray() ?? [];
+
+    /// <summary>How many purchases were consumed, over every start on the same file.</summary>
+    public long ConsumedCount => _ledger?.ConsumedCount() ?? 0;
 
     /// <summary>Checks a purchase data text against its signature with the store's key.</summary>
     public bool Verify(string purchaseData, string signature) => Verify(_key, purchaseData, signature);
@@ -204,7 +211,7 @@ public sealed class BillingStandIn
 
     private bool Connect(string? publicKey)
     {
-        if (Unavailable) return Answer("OnConnectComplete", Result(3, "billing unavailable"));
+        if (Unavailable || _ledger == null) return Answer("OnConnectComplete", Result(3, "billing unavailable"));
         RSA? appKey = null;
         try
         {
@@ -263,12 +270,29 @@ public sealed class BillingStandIn
         }
         var product = Options.Catalogue.FirstOrDefault(c => c.ProductId == productId);
         if (product == null) return Answer("OnPurchaseFinish", Result(4, "item unavailable"));
-        lock (_gate)
-        {
-            if (_owned.Any(o => o.ProductId == productId)) return Answer("OnPurchaseFinish", Result(7, "item already owned"));
-        }
+        if (_ledger == null) return Answer("OnPurchaseFinish", Result(2, "service unavailable"));
 
-        var order = Interlocked.Increment(ref _orders);
+        // The billing library on the phone checks the purchase data with the application's key.
+        RSA? appKey;
+        lock (_gate) appKey = _appKey;
+        JObject? purchase = null;
+        var failedCheck = false;
+        // The order is in the store's books before the answer leaves: a kill after it finds the purchase there.
+        var added = _ledger.Add(product.ProductId, order =>
+        {
+            purchase = MakePurchase(product, payload, order, appKey, out failedCheck);
+            // A purchase the phone's library refuses is never paid, and never written.
+            return failedCheck ? null : purchase.ToString(Formatting.None);
+        });
+        if (!added) return Answer("OnPurchaseFinish", Result(7, "item already owned"));
+        if (failedCheck) return Answer("OnPurchaseFinish", Result(1002, "signature verification failed"));
+        var message = Result(0, "purchase success");
+        message["purchase"] = purchase;
+        return Answer("OnPurchaseFinish", message);
+    }
+
+    private JObject MakePurchase(BillingProduct product, string? payload, long order, RSA? appKey, out bool failedCheck)
+    {
         var data = new JObject
         {
             ["orderId"] = "GPA." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + order.ToString("D4", CultureInfo.InvariantCulture),
@@ -282,70 +306,47 @@ public sealed class BillingStandIn
         if (product.Type == "subs") data["autoRenewing"] = true;
         var fullJson = data.ToString(Formatting.None);
         var signature = Convert.ToBase64String(_key.SignData(Encoding.UTF8.GetBytes(fullJson), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
-
-        // The billing library on the phone checks the purchase data with the application's key.
-        RSA? appKey;
-        lock (_gate) appKey = _appKey;
-        if (appKey == null || !Verify(appKey, fullJson, signature))
-            return Answer("OnPurchaseFinish", Result(1002, "signature verification failed"));
-
-        var purchase = new JObject
+        failedCheck = appKey == null || !Verify(appKey, fullJson, signature);
+        return new JObject
         {
             ["fullJson"] = fullJson,
             ["itemType"] = product.Type,
             ["signature"] = signature,
             ["developerPayload"] = payload ?? "",
         };
-        lock (_gate) _owned.Add((product.ProductId, purchase));
-        var message = Result(0, "purchase success");
-        message["purchase"] = purchase;
-        return Answer("OnPurchaseFinish", message);
     }
 
     private bool Consume(string? productId)
     {
-        if (!IsConnected) return false;
-        JObject? purchase;
-        lock (_gate)
-        {
-            var at = _owned.FindIndex(o => o.ProductId == productId);
-            purchase = at < 0 ? null : _owned[at].Purchase;
-            if (at >= 0) _owned.RemoveAt(at);
-        }
-        if (purchase == null) return Answer("OnConsumeFinish", Result(8, "item not owned"));
+        if (!IsConnected || _ledger == null) return false;
+        var order = productId == null ? null : _ledger.Consume(productId);
+        if (order == null) return Answer("OnConsumeFinish", Result(8, "item not owned"));
         var message = Result(0, "consume success");
-        message["purchase"] = purchase;
+        message["purchase"] = JObject.Parse(order.Purchase);
         return Answer("OnConsumeFinish", message);
     }
 
     private bool ConsumeAll()
     {
-        if (!IsConnected) return false;
+        if (!IsConnected || _ledger == null) return false;
         var results = new JArray();
-        lock (_gate)
+        var partial = PartialConsume;
+        var all = _ledger.ConsumeAll(owned => partial && owned.Count > 0 ? new HashSet<long> { owned[^1].Number } : new HashSet<long>());
+        for (var i = 0; i < all.Count; i++)
         {
-            var all = _owned.ToList();
-            var keepLast = PartialConsume && all.Count > 0;
-            for (var i = 0; i < all.Count; i++)
-            {
-                var failed = keepLast && i == all.Count - 1;
-                var r = failed ? Result(6, "consume failed") : Result(0, "consume success");
-                r["purchase"] = all[i].Purchase;
-                results.Add(r);
-            }
-            _owned.Clear();
-            if (keepLast) _owned.Add(all[^1]);
+            var failed = partial && i == all.Count - 1;
+            var r = failed ? Result(6, "consume failed") : Result(0, "consume success");
+            r["purchase"] = JObject.Parse(all[i].Purchase);
+            results.Add(r);
         }
         return Answer("OnConsumeFinish", results);
     }
 
     private bool Restore()
     {
-        if (!IsConnected) return false;
+        if (!IsConnected || _ledger == null) return false;
         var products = new JArray();
-        lock (_gate)
-            foreach (var (_, purchase) in _owned)
-                products.Add(new JObject { ["purchase"] = purchase });
+        foreach (var order in _ledger.Owned()) products.Add(new JObject { ["purchase"] = JObject.Parse(order.Purchase) });
         var message = Result(0, "restore success");
         message["products"] = products;
         return Answer("OnRestoreFinish", message);

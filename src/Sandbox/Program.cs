@@ -8,21 +8,34 @@ public static class Program
     public const string Usage = """
         usage: Sandbox [--platform-port N] [--game-port N] [--patch-port N] [--asset-port N]
                        [--error-port N] [--chat-port N] [--content DIR] [--max-body BYTES]
+                       [--state PATH]
           ports default to 18080 (platform), 18081 (game; GM on the next port), 18083 (patch),
           18084 (asset), 18085 (error store), 18086 (MQTT chat broker, at most 32767); 0 takes a
           free port.
           --content DIR     folder with "patch/" and "assets/", relative to the working directory
                             (default: SandboxContent beside the program)
           --max-body BYTES  largest request body a route reads (default 1048576); larger ones get 413
-          The error store's admin routes (/admin/events) need X-Sentry-Auth with the DSN's key, or
-          the header X-Sandbox-Admin-Key with the key in the environment variable SANDBOX_ADMIN_KEY.
+          --state PATH      the SQLite file that keeps accounts, consent, links, push tokens, error
+                            events and chat history across starts (default: sandbox.db in the
+                            working directory); ":memory:" keeps nothing; delete the file to start
+                            from nothing
+          The error store's admin routes (/admin/events) need the header X-Sandbox-Admin-Key with the
+          key in the environment variable SANDBOX_ADMIN_KEY; without it they stay shut.
         """;
+
+    /// <summary>The state file of a standalone run without --state, in the working directory.</summary>
+    public const string DefaultStateFile = "sandbox.db";
 
     public const string AdminKeyVariable = "SANDBOX_ADMIN_KEY";
 
     public static async Task<int> Main(string[] args)
     {
-        var options = new SandboxOptions { ConsoleLogging = true, AdminKey = Environment.GetEnvironmentVariable(AdminKeyVariable) };
+        var options = new SandboxOptions
+        {
+            ConsoleLogging = true,
+            AdminKey = Environment.GetEnvironmentVariable(AdminKeyVariable),
+            StatePath = DefaultStateFile,
+        };
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -44,6 +57,10 @@ public static class Program
                     case "--max-body":
                         options.MaxRequestBodyBytes = long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
                             ? max : throw new ArgumentException("--max-body needs a positive number of bytes");
+                        break;
+                    case "--state":
+                        options.StatePath = Next();
+                        if (options.StatePath.Length == 0) throw new ArgumentException("--state needs a file (or :memory:)");
                         break;
                     case "--content":
                         var dir = Path.GetFullPath(Next());
@@ -82,6 +99,11 @@ public static class Program
         {
             servers = await SandboxServers.StartAsync(options, stop.Token);
         }
+        catch (SandboxStateException ex)
+        {
+            Console.Error.WriteLine("Sandbox: " + ex.Message);
+            return 1;
+        }
         catch (PortInUseException ex)
         {
             Console.Error.WriteLine($"Sandbox: cannot listen: {ex.Message}; choose another with {PortFlag(ex.Role)} N (0 takes a free port)");
@@ -105,6 +127,7 @@ public static class Program
             Console.WriteLine($"{"SentryDsn",-10} {servers.SentryDsn}");
             Console.WriteLine($"{"Patch",-10} content {options.ResolvedPatchRoot}");
             Console.WriteLine($"{"Asset",-10} content {options.ResolvedAssetRoot}");
+            Console.WriteLine($"{"State",-10} {servers.State.Database.Path ?? SandboxDatabase.InMemory}");
             if (!Directory.Exists(options.ResolvedPatchRoot) || !Directory.Exists(options.ResolvedAssetRoot))
                 Console.WriteLine("no content folder yet: build src/Game and pass --content <Game output>/SandboxContent");
             Console.WriteLine("serving; Ctrl+C stops");

@@ -8,20 +8,16 @@ public static partial class Replies
     /// <summary>The login-token reply: session token, account id, country, consent and linked platforms.</summary>
     public static JObject LoginToken(PlatformAccount account, string pfSessionToken)
     {
-        var p = account.Policy;
-        JObject policy;
-        lock (p)
+        var p = account.Policy.Read();
+        var policy = new JObject
         {
-            policy = new JObject
-            {
-                ["termsAgreeUnixTS"] = p.TermsAgreeUnixTS,
-                ["privacyAgreeUnixTS"] = p.PrivacyAgreeUnixTS,
-                ["pushAgreeYn"] = Yn(p.PushAgree),
-                ["pushAgreeUnixTS"] = p.PushAgreeUnixTS,
-                ["nightPushAgreeYn"] = Yn(p.NightPushAgree),
-                ["needReAgreePolicyYn"] = Yn(p.NeedReAgree),
-            };
-        }
+            ["termsAgreeUnixTS"] = p.TermsAgreeUnixTS,
+            ["privacyAgreeUnixTS"] = p.PrivacyAgreeUnixTS,
+            ["pushAgreeYn"] = Yn(p.PushAgree),
+            ["pushAgreeUnixTS"] = p.PushAgreeUnixTS,
+            ["nightPushAgreeYn"] = Yn(p.NightPushAgree),
+            ["needReAgreePolicyYn"] = Yn(p.NeedReAgree),
+        };
         return Platform(new JObject
         {
             ["pfSessionToken"] = pfSessionToken,

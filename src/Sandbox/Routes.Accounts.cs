@@ -88,7 +88,7 @@ internal static partial class Routes
         var form = Form(ctx);
         if (SessionAccount(form, s, out var account) is { } error) return WriteJson(ctx, error);
         var user = s.State.TestPlatform.UserOf(form["idpToken"]);
-        var valid = user != null && ReferenceEquals(s.State.Accounts.Find(account!.GameCd, TestPlatformId, user), account);
+        var valid = user != null && s.State.Accounts.Find(account!.GameCd, TestPlatformId, user) == account;
         return WriteJson(ctx, Replies.Platform(new JObject { ["validIdpLoginYn"] = Replies.Yn(valid) }));
     }
 
@@ -120,17 +120,7 @@ internal static partial class Routes
         if (SessionAccount(form, s, out var account) is { } error) return WriteJson(ctx, error);
         if (form["termsAgreeYn"] != "Y" || form["privacyAgreeYn"] != "Y")
             return WriteJson(ctx, Replies.PlatformError("INVALID_PARAMETER", "the terms and the privacy policy must be agreed"));
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var p = account!.Policy;
-        lock (p)
-        {
-            p.TermsAgreeUnixTS = now;
-            p.PrivacyAgreeUnixTS = now;
-            p.PushAgree = form["pushAgreeYn"] == "Y";
-            p.PushAgreeUnixTS = now;
-            p.NightPushAgree = form["nightPushAgreeYn"] == "Y";
-            p.NeedReAgree = false;
-        }
+        s.State.Accounts.Agree(account!, form["pushAgreeYn"] == "Y", form["nightPushAgreeYn"] == "Y", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         return WriteJson(ctx, Replies.Platform(new JObject(), "agreed"));
     }
 
@@ -138,13 +128,7 @@ internal static partial class Routes
     {
         var form = Form(ctx);
         if (SessionAccount(form, s, out var account) is { } error) return WriteJson(ctx, error);
-        var p = account!.Policy;
-        lock (p)
-        {
-            p.PushAgree = form["pushAgreeYn"] == "Y";
-            p.PushAgreeUnixTS = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            p.NightPushAgree = form["nightPushAgreeYn"] == "Y";
-        }
+        var p = s.State.Accounts.ModifyPush(account!, form["pushAgreeYn"] == "Y", form["nightPushAgreeYn"] == "Y", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         return WriteJson(ctx, Replies.Platform(new JObject
         {
             ["pushAgreeYn"] = Replies.Yn(p.PushAgree),

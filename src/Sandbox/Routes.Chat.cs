@@ -46,7 +46,7 @@ internal static partial class Routes
         {
             var channel = f["channel"];
             if (channel == null || a.Channel != channel) return Replies.GameError("NOT_JOINED", "not in this channel");
-            if (MessageError(f["msg"]) is { } bad) return bad;
+            if (MessageError(f["msg"], f["rawMsg"]) is { } bad) return bad;
             var text = Replies.ChatMessage("pub", a, channel, f["msg"]!, f["rawMsg"]);
             s.State.Chat.AddHistory(channel, text);
             await s.Broker.PublishAsync(channel, text).ConfigureAwait(false);
@@ -57,7 +57,7 @@ internal static partial class Routes
             // The target's account id comes in the field "nickname".
             var target = f["nickname"] is { Length: > 0 } gvid ? s.State.Chat.FindByGvid(gvid) : null;
             if (target == null) return Replies.GameError("UNKNOWN_TARGET", "no such player");
-            if (MessageError(f["msg"]) is { } bad) return bad;
+            if (MessageError(f["msg"], f["rawMsg"]) is { } bad) return bad;
             var text = Replies.ChatMessage("whisper", a, target.PrivateChannel, f["msg"]!, f["rawMsg"]);
             await s.Broker.PublishAsync(target.PrivateChannel, text).ConfigureAwait(false);
             return Replies.Game(null);
@@ -77,9 +77,11 @@ internal static partial class Routes
         return Replies.ChatResult(new JObject { ["history"] = history });
     }
 
-    private static JObject? MessageError(string? msg) =>
+    /// <summary>A message needs its text; the text and its raw form are each at most <see cref="ChatMessageLimit"/> characters.</summary>
+    private static JObject? MessageError(string? msg, string? rawMsg) =>
         string.IsNullOrEmpty(msg) ? Replies.GameError("INVALID_PARAMETER", "msg is missing")
         : msg.Length > ChatMessageLimit ? Replies.GameError("INVALID_PARAMETER", "msg is too long")
+        : rawMsg?.Length > ChatMessageLimit ? Replies.GameError("INVALID_PARAMETER", "rawMsg is too long")
         : null;
 
     private static Task ChatAnswer(HttpContext ctx, SandboxServers s, Func<ChatAccount, FormBody, JObject> handle) =>

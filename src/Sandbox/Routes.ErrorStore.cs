@@ -55,10 +55,7 @@ internal static partial class Routes
             return;
         }
         var id = (string?)body["event_id"] is { Length: > 0 } given ? given : Guid.NewGuid().ToString("N");
-        s.State.Keep(new StoredErrorEvent(id, o.SentryProjectId, body, ctx.Request.Headers.UserAgent.ToString(), DateTimeOffset.UtcNow)
-        {
-            Bytes = Encoding.UTF8.GetByteCount(text),
-        });
+        s.State.Keep(id, o.SentryProjectId, text, ctx.Request.Headers.UserAgent.ToString(), DateTimeOffset.UtcNow, Encoding.UTF8.GetByteCount(text));
         await WriteJson(ctx, Replies.StoredEvent(id)).ConfigureAwait(false);
     }
 
@@ -72,10 +69,9 @@ internal static partial class Routes
                             && Same(auth.GetValueOrDefault("sentry_secret") ?? "", o.SentrySecretKey);
     }
 
-    /// <summary>The admin routes open with the DSN's key, or with the sandbox's admin key when one is set.</summary>
+    /// <summary>The admin routes open with the sandbox's admin key only, and only when one is set.</summary>
     private static bool IsAdmin(HttpContext ctx, SandboxServers s)
     {
-        if (HasDsnKey(ctx, s.Options)) return true;
         var key = s.Options.AdminKey;
         return !string.IsNullOrEmpty(key) && ctx.Request.Headers.TryGetValue(AdminKeyHeader, out var sent) && Same(sent.ToString(), key);
     }
@@ -83,7 +79,7 @@ internal static partial class Routes
     private static Task RefuseAdmin(HttpContext ctx)
     {
         ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
-        return WriteJson(ctx, Replies.StoreError("the admin routes need X-Sentry-Auth with the DSN's key, or " + AdminKeyHeader));
+        return WriteJson(ctx, Replies.StoreError("the admin routes need " + AdminKeyHeader + " with the sandbox's admin key"));
     }
 
     /// <summary>"Sentry k=v, k=v, ..." into its pairs; null when the header is not of that form.</summary>

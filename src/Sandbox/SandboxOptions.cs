@@ -85,11 +85,23 @@ public sealed class SandboxOptions
     /// <summary>Error events kept (their JSON text, in bytes); the oldest go first.</summary>
     public long MaxStoredEventBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Chat history kept over all channels (the messages' JSON text, in bytes); the oldest go first.</summary>
+    public long MaxChatHistoryBytes { get; set; } = 16 * 1024 * 1024;
+
     /// <summary>
-    /// A key that opens the error store's admin routes (header "X-Sandbox-Admin-Key") besides the
-    /// DSN's own key; none when null or empty.
+    /// The key that opens the error store's admin routes (header "X-Sandbox-Admin-Key"); the routes
+    /// stay shut when it is null or empty. The DSN's key does not open them: every client holds it.
     /// </summary>
     public string? AdminKey { get; set; }
+
+    /// <summary>
+    /// The SQLite file the servers keep their state in (created with its folder on first use);
+    /// null or ":memory:" keeps it in memory only, for this run.
+    /// </summary>
+    public string? StatePath { get; set; }
+
+    /// <summary>Hears the servers' one-line warnings about their state (a damaged file put aside).</summary>
+    public Action<string>? OnWarning { get; set; }
 
     /// <summary>Also receives the servers' warnings and errors (tests).</summary>
     public ILoggerProvider? LoggerProvider { get; set; }

@@ -14,15 +14,16 @@ public sealed class SandboxServers : IAsyncDisposable
     private readonly Dictionary<SandboxRole, int> _ports = new();
     private bool _stopped;
 
-    private SandboxServers(SandboxOptions options)
+    private SandboxServers(SandboxOptions options, SandboxDatabase database)
     {
         Options = options;
+        State = new SandboxState(database);
         State.Limit(options);
     }
 
     public SandboxOptions Options { get; }
 
-    public SandboxState State { get; } = new();
+    public SandboxState State { get; }
 
     public FaultSwitch Faults { get; } = new();
 
@@ -63,7 +64,12 @@ public sealed class SandboxServers : IAsyncDisposable
     public static async Task<SandboxServers> StartAsync(SandboxOptions? options = null, CancellationToken cancel = default)
     {
         options ??= new SandboxOptions();
-        var s = new SandboxServers(options);
+        var database = SandboxDatabase.Open(options.StatePath, line =>
+        {
+            if (options.ConsoleLogging) Console.Error.WriteLine("Sandbox: warning: " + line);
+            options.OnWarning?.Invoke(line);
+        });
+        var s = new SandboxServers(options, database);
         try
         {
             await s.StartRole(SandboxRole.Platform, options.PlatformPort, cancel).ConfigureAwait(false);
@@ -157,6 +163,7 @@ public sealed class SandboxServers : IAsyncDisposable
         foreach (var role in _apps.Keys.ToArray()) await StopRole(role).ConfigureAwait(false);
         if (_broker != null) await _broker.DisposeAsync().ConfigureAwait(false);
         _broker = null;
+        State.Database.Dispose();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

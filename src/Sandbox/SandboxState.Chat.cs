@@ -53,7 +53,11 @@ public static class ChatChannels
         System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.");
 }
 
-/// <summary>The chat server's accounts (one per game session) and the recent messages of each channel.</summary>
+/// <summary>
+/// The chat server's accounts (one per game session, kept in memory like the sessions) and the
+/// recent messages of each channel (kept in the database): at most <see cref="HistoryLimit"/> per
+/// channel, <see cref="ChannelLimit"/> channels, and <see cref="MaxHistoryBytes"/> in all.
+/// </summary>
 public sealed class ChatState
 {
     /// <summary>Messages kept per channel for history replies.</summary>
@@ -63,10 +67,14 @@ public sealed class ChatState
     public const int ChannelLimit = 1_000;
 
     private readonly object _gate = new();
+    private readonly SandboxDatabase _db;
     private readonly Dictionary<string, ChatAccount> _bySession = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ChatAccount> _byGvid = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> _history = new(StringComparer.Ordinal);
-    private readonly Queue<string> _channelOrder = new();
+
+    internal ChatState(SandboxDatabase db) => _db = db;
+
+    /// <summary>The history kept over all channels, in bytes of the messages' text; the oldest messages go first.</summary>
+    public long MaxHistoryBytes { get; set; } = long.MaxValue;
 
     /// <summary>The session's chat account, made on first use.</summary>
     public ChatAccount AccountOf(GameSession session)
@@ -108,30 +116,40 @@ public sealed class ChatState
         return ok;
     }
 
-    public IReadOnlyList<string> History(string channel)
-    {
-        lock (_gate) return _history.TryGetValue(channel, out var h) ? h.ToArray() : [];
-    }
+    /// <summary>The channel's kept messages, oldest first.</summary>
+    public IReadOnlyList<string> History(string channel) =>
+        _db.Read("SELECT message FROM chat_history WHERE channel = $c ORDER BY seq", r => r.GetString(0), ("$c", channel));
 
-    internal void AddHistory(string channel, string message)
+    /// <summary>Messages kept over all channels.</summary>
+    public int HistoryCount => Convert.ToInt32(_db.Scalar("SELECT COUNT(*) FROM chat_history"), CultureInfo.InvariantCulture);
+
+    /// <summary>Bytes kept over all channels.</summary>
+    public long HistoryBytes => Convert.ToInt64(_db.Scalar("SELECT COALESCE(SUM(bytes), 0) FROM chat_history"), CultureInfo.InvariantCulture);
+
+    internal void AddHistory(string channel, string message) => _db.Write(tx =>
     {
-        lock (_gate)
+        if (_db.ScalarIn(tx, "SELECT 1 FROM chat_channels WHERE name = $c", ("$c", channel)) == null)
         {
-            if (!_history.TryGetValue(channel, out var h))
+            _db.Exec(tx, "INSERT INTO chat_channels (name) VALUES ($c)", ("$c", channel));
+            // Past the channel limit the oldest channel goes, with its messages.
+            var gone = _db.Query(tx, "SELECT name FROM chat_channels ORDER BY seq DESC LIMIT -1 OFFSET $n", r => r.GetString(0), ("$n", ChannelLimit));
+            foreach (var old in gone)
             {
-                h = new List<string>();
-                _history[channel] = h;
-                _channelOrder.Enqueue(channel);
-                while (_channelOrder.Count > ChannelLimit) _history.Remove(_channelOrder.Dequeue());
+                _db.Exec(tx, "DELETE FROM chat_history WHERE channel = $c", ("$c", old));
+                _db.Exec(tx, "DELETE FROM chat_channels WHERE name = $c", ("$c", old));
             }
-            h.Add(message);
-            if (h.Count > HistoryLimit) h.RemoveAt(0);
         }
-    }
+        _db.Exec(tx, "INSERT INTO chat_history (channel, message, bytes) VALUES ($c, $m, $b)",
+            ("$c", channel), ("$m", message), ("$b", Encoding.UTF8.GetByteCount(message)));
+        SandboxState.TrimOldest(_db, tx, "chat_history", channel, HistoryLimit, long.MaxValue);
+        var max = MaxHistoryBytes;
+        if (Convert.ToInt64(_db.ScalarIn(tx, "SELECT COALESCE(SUM(bytes), 0) FROM chat_history"), CultureInfo.InvariantCulture) > max)
+            SandboxState.TrimOldest(_db, tx, "chat_history", null, int.MaxValue, max);
+    });
 }
 
 // The chat server's state.
 public sealed partial class SandboxState
 {
-    public ChatState Chat { get; } = new();
+    public ChatState Chat { get; }
 }

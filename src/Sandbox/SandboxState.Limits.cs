@@ -1,6 +1,6 @@
 namespace Sandbox;
 
-// The bounds of what the servers keep: recorded requests and error events, by count and by bytes.
+// The bounds of what the servers keep: recorded requests, error events and chat history, by count and by bytes.
 public sealed partial class SandboxState
 {
     public int MaxRecordedRequests
@@ -15,16 +15,15 @@ public sealed partial class SandboxState
         set => _requests.MaxBytes = value;
     }
 
-    public int MaxStoredEvents
-    {
-        get => _events.MaxCount;
-        set => _events.MaxCount = value;
-    }
+    public int MaxStoredEvents { get; set; } = ErrorEventLimit;
 
-    public long MaxStoredEventBytes
+    public long MaxStoredEventBytes { get; set; } = long.MaxValue;
+
+    /// <summary>Chat history kept over all channels (the messages' JSON text, in bytes); the oldest go first.</summary>
+    public long MaxChatHistoryBytes
     {
-        get => _events.MaxBytes;
-        set => _events.MaxBytes = value;
+        get => Chat.MaxHistoryBytes;
+        set => Chat.MaxHistoryBytes = value;
     }
 
     internal void Limit(SandboxOptions o)
@@ -33,5 +32,6 @@ public sealed partial class SandboxState
         MaxRecordedRequestBytes = o.MaxRecordedRequestBytes;
         MaxStoredEvents = o.MaxStoredEvents;
         MaxStoredEventBytes = o.MaxStoredEventBytes;
+        MaxChatHistoryBytes = o.MaxChatHistoryBytes;
     }
 }

@@ -9,11 +9,25 @@ public sealed record RecordedRequest(SandboxRole Role, string Method, string Pat
 }
 
 /// <summary>
-/// Everything the servers keep in memory; tests read and change it. One file per area
-/// (SandboxState.Version.cs, SandboxState.Game.cs, ...).
+/// Everything the servers keep; tests read and change it. One file per area (SandboxState.Version.cs,
+/// SandboxState.Game.cs, ...). What a real server would remember across starts (accounts, consent,
+/// linked platforms, push registrations, error events, chat history) is in <see cref="Database"/>;
+/// the answers tests set, the game sessions and the recorded requests live in memory.
 /// </summary>
 public sealed partial class SandboxState
 {
+    internal SandboxState(SandboxDatabase database)
+    {
+        Database = database;
+        Accounts = new AccountTable(database);
+        TestPlatform = new TestPlatformIdp(database);
+        PushTokens = new PushRegistrations(database);
+        Chat = new ChatState(database);
+    }
+
+    /// <summary>The kept state.</summary>
+    public SandboxDatabase Database { get; }
+
     /// <summary>How many recorded requests are kept; older ones are dropped first.</summary>
     public const int RecordedRequestLimit = 10_000;
 

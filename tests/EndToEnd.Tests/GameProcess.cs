@@ -85,6 +85,13 @@ public sealed class GameProcess : IDisposable
         if (kill.ExitCode != 0) throw new InvalidOperationException($"kill -{signal} {_process.Id} failed");
     }
 
+    /// <summary>SIGKILL at once: the game gets no chance to save or clean up.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit(10_000);
+    }
+
     /// <summary>Waits for the exit; gives the exit code and everything printed.</summary>
     public (int Exit, string Output) WaitForExit(int seconds = 60)
     {

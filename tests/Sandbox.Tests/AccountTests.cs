@@ -6,7 +6,7 @@ public class AccountTests
 {
     private const string Guest = "/api/v1/login/guest/getLoginToken";
 
-    private static string SignInBody(string user, string offset = "32400", string platformId = "99") =>
+    internal static string SignInBody(string user, string offset = "32400", string platformId = "99") =>
         $"platformUserId={user}&os=android&mid=m&actoken=t&uid={user}&channel=c&subchannel=s&loginType=l&gameCd=gv&platformId={platformId}" +
         $"&timeZoneId=Asia%2FSeoul&timeZoneOffsetSec={Uri.EscapeDataString(offset)}&lang=ko&locale=KR&deviceModel=m&os=ANDROID&clientVersion=1";
 
@@ -73,5 +73,22 @@ public class AccountTests
         Assert.Equal("NOT_ALLOW_AUTH", (string?)wrong["errorCd"]);
         var forged = await r.PostJson(SandboxRole.Platform, "/api/v1/login/sandbox/getLoginToken", SignInBody("x", platformId: "88") + "&idpToken=forged");
         Assert.Equal("NOT_ALLOW_AUTH", (string?)forged["errorCd"]);
+    }
+
+    [Fact]
+    public async Task Test_platform_verify_says_Y_for_the_linked_account_s_session_and_N_for_another_s()
+    {
+        await using var r = await Running.StartAsync();
+        var a = (string)(await r.PostJson(SandboxRole.Platform, Guest, SignInBody("ga")))["data"]!["pfSessionToken"]!;
+        var b = (string)(await r.PostJson(SandboxRole.Platform, Guest, SignInBody("gb")))["data"]!["pfSessionToken"]!;
+        var idp = (string)(await r.PostJson(SandboxRole.Platform, "/sandbox/idp/login", "userId=tess&password=pw"))["data"]!["idpToken"]!;
+        var linked = await r.PostJson(SandboxRole.Platform, "/api/v1/multi/account/link/sandbox", $"gameCd=gv&pfSessionToken={a}&idpToken={idp}");
+        Assert.True((bool)linked["isSuccess"]!);
+
+        foreach (var (session, expected) in new[] { (a, "Y"), (b, "N") })
+        {
+            var verify = await r.PostJson(SandboxRole.Platform, "/api/v1/login/sandbox/verify", $"gameCd=gv&pfSessionToken={session}&idpToken={idp}");
+            Assert.Equal(expected, (string?)verify["data"]!["validIdpLoginYn"]);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using MQTTnet;
 using Newtonsoft.Json.Linq;
 
 namespace Sandbox.Tests;
@@ -6,7 +7,7 @@ namespace Sandbox.Tests;
 public class ChatRouteTests
 {
     /// <summary>One player's game session over plain HTTP, numbering its requests as the client does.</summary>
-    private sealed class Player(Running r)
+    internal sealed class Player(Running r)
     {
         public string Session = "";
         public long Next;
@@ -30,7 +31,7 @@ public class ChatRouteTests
         }
     }
 
-    private static string? Code(JObject reply) => (bool?)reply["success"] == true ? null : (string?)reply["errorCd"];
+    internal static string? Code(JObject reply) => (bool?)reply["success"] == true ? null : (string?)reply["errorCd"];
 
     [Theory]
     [InlineData("/chat/auth", "")]
@@ -79,6 +80,9 @@ public class ChatRouteTests
             Assert.Null(Code(await a.Post("/chat/send_pub", "channel=public%2Flobby&msg=m" + i)));
         Assert.Equal("INVALID_PARAMETER", Code(await a.Post("/chat/send_pub", "channel=public%2Flobby&msg=")));
         Assert.Equal("INVALID_PARAMETER", Code(await a.Post("/chat/send_pub", "channel=public%2Flobby&msg=" + new string('x', Routes.ChatMessageLimit + 1))));
+        // The raw form is capped like the text: it is kept in the history too.
+        Assert.Equal("INVALID_PARAMETER", Code(await a.Post("/chat/send_pub", "channel=public%2Flobby&msg=hi&rawMsg=" + new string('x', Routes.ChatMessageLimit + 1))));
+        Assert.Equal("INVALID_PARAMETER", Code(await a.Post("/chat/send_whisper", "nickname=" + bGvid + "&msg=hi&rawMsg=" + new string('x', Routes.ChatMessageLimit + 1))));
         Assert.Equal("UNKNOWN_TARGET", Code(await a.Post("/chat/send_whisper", "nickname=gv-nobody&msg=hi")));
         Assert.Null(Code(await a.Post("/chat/send_whisper", "nickname=" + bGvid + "&msg=hi")));
 
@@ -89,5 +93,56 @@ public class ChatRouteTests
         Assert.Null(Code(await b.Post("/chat/move", "leaveChannel=public%2Flobby&joinChannel=public%2Fgarden&ignoreInvalidChannel=false&getHistory=true")));
         Assert.Equal("NOT_JOINED", Code(await b.Post("/chat/leave", "channel=public%2Flobby")));
         Assert.Null(Code(await b.Post("/chat/leave", "channel=public%2Fgarden")));
+    }
+
+    private static async Task<MqttClientConnectResultCode> ConnectBroker(Running r, string user, string password)
+    {
+        using var client = new MqttClientFactory().CreateMqttClient();
+        var options = new MqttClientOptionsBuilder()
+            .WithTcpServer("127.0.0.1", r.S.ChatPort)
+            .WithCredentials(user, password)
+            .WithProtocolVersion(MQTTnet.Formatter.MqttProtocolVersion.V500)
+            .WithTimeout(TimeSpan.FromSeconds(10))
+            .Build();
+        var result = (await client.ConnectAsync(options)).ResultCode;
+        if (client.IsConnected) await client.DisconnectAsync();
+        return result;
+    }
+
+    [Fact]
+    public async Task The_broker_takes_a_session_id_as_password_only_after_that_session_did_chat_auth()
+    {
+        await using var r = await Running.StartAsync();
+        var p = await Player.LogIn(r);
+        // chat/info makes the session's chat account without authenticating it.
+        var gvid = (string)(await p.Post("/chat/info"))["data"]!["result"]!["GVID"]!;
+
+        Assert.Equal(MqttClientConnectResultCode.BadUserNameOrPassword, await ConnectBroker(r, gvid, p.Session));
+        Assert.Null(Code(await p.Post("/chat/auth")));
+        Assert.Equal(MqttClientConnectResultCode.Success, await ConnectBroker(r, gvid, p.Session));
+        Assert.Equal(MqttClientConnectResultCode.BadUserNameOrPassword, await ConnectBroker(r, gvid, p.Session + "0"));
+    }
+
+    [Fact]
+    public async Task History_is_bounded_by_bytes_over_all_channels_keeping_the_newest()
+    {
+        await using var r = await Running.StartAsync(o => o.MaxChatHistoryBytes = 3_000);
+        var p = await Player.LogIn(r);
+        var filler = new string('x', 900);
+        var sent = new List<string>();
+        foreach (var channel in new[] { "a", "b" })
+        {
+            Assert.Null(Code(await p.Post("/chat/join", $"channel=public%2F{channel}&ignoreInvalidChannelJoin=false&getHistory=false")));
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Null(Code(await p.Post("/chat/send_pub", $"channel=public%2F{channel}&msg={channel}{i}&rawMsg={filler}")));
+                sent.Add(channel + i);
+            }
+        }
+        Assert.InRange(r.S.State.Chat.HistoryBytes, 1, 3_000);
+        var kept = new[] { "public/a", "public/b" }.SelectMany(c => r.S.State.Chat.History(c)).Select(m => (string)JObject.Parse(m)["msg"]!).ToArray();
+        // The newest messages, whichever channel they are in.
+        Assert.InRange(kept.Length, 2, 3);
+        Assert.Equal(sent.TakeLast(kept.Length), kept);
     }
 }

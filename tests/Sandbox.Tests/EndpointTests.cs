@@ -186,7 +186,11 @@ public sealed class EndpointTests
     [InlineData(Secret, true, "0000000000000000000000000000000a", 403)]
     public async Task Error_store_checks_the_auth_header_against_its_dsn(string configuredSecret, bool rightKey, string sentSecret, int status)
     {
-        await using var r = await Running.StartAsync(o => o.SentrySecretKey = configuredSecret);
+        await using var r = await Running.StartAsync(o =>
+        {
+            o.SentrySecretKey = configuredSecret;
+            o.AdminKey = "k-admin";
+        });
         var key = rightKey ? r.S.Options.SentryPublicKey : "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
         var auth = "Sentry sentry_version=7, sentry_client=sentry-vornel-galvor/1.0.0, sentry_timestamp=1700000000, " +
                    $"sentry_key={key}, sentry_secret={sentSecret}";
@@ -203,7 +207,7 @@ public sealed class EndpointTests
         var kept = status == 200;
         Assert.Equal(kept ? 1 : 0, r.S.State.ErrorEvents.Count);
         using var list = new HttpRequestMessage(HttpMethod.Get, r.S.ErrorStoreAddress + "/admin/events");
-        list.Headers.TryAddWithoutValidation("X-Sentry-Auth", $"Sentry sentry_key={r.S.Options.SentryPublicKey}, sentry_secret={configuredSecret}");
+        list.Headers.TryAddWithoutValidation(Routes.AdminKeyHeader, "k-admin");
         using var listReply = await r.Http.SendAsync(list);
         var listed = JArray.Parse(await listReply.Content.ReadAsStringAsync());
         Assert.Equal(kept ? ["boom"] : Array.Empty<string>(), listed.Select(e => (string)e["message"]!));

@@ -111,12 +111,14 @@ public sealed class LimitsTests
 
     [Theory]
     [InlineData("no key", null, 403)]
-    [InlineData("dsn key", null, 200)]
+    // The DSN's key is in every client: it sends events, it does not read or delete them.
+    [InlineData("dsn key", null, 403)]
+    [InlineData("dsn key", "k-7f3a", 403)]
     [InlineData("wrong dsn key", null, 403)]
     [InlineData("admin key", "k-7f3a", 200)]
     [InlineData("wrong admin key", "k-7f3a", 403)]
     [InlineData("admin key", null, 403)]
-    public async Task Admin_routes_need_the_dsn_key_or_the_admin_key(string sent, string? adminKey, int status)
+    public async Task Admin_routes_need_the_admin_key_not_the_dsn_key(string sent, string? adminKey, int status)
     {
         await using var r = await Running.StartAsync(o => o.AdminKey = adminKey);
         Assert.Equal(200, await Post(r, SandboxRole.ErrorStore, StorePath(r), "{\"event_id\":\"kept\",\"message\":\"boom\"}", auth: DsnAuth(r)));

@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     /// <summary>The folder the sandbox serves ("patch/", "assets/"); the one beside the executable when null.</summary>
     public string? SandboxContent { get; set; }
 
+    /// <summary>The embedded sandbox's state file; "sandbox/sandbox.db" in the data folder when null, ":memory:" for none.</summary>
+    public string? SandboxState { get; set; }
+
     /// <summary>Asset bundles whose downloads the sandbox holds until the servers stop.</summary>
     public List<string> AssetHolds { get; set; } = [];
     /// <summary>The country the sandbox creates new platform accounts in; its own default ("KR") when null.</summary>
@@ -47,6 +50,11 @@ public sealed class LaunchWiring : IDisposable
     }
 
     public SandboxServers? Sandbox { get; private set; }
+
+    /// <summary>The embedded sandbox's state: this folder of the data folder, this file in it.</summary>
+    public const string SandboxStateFolder = "sandbox";
+
+    public const string SandboxStateFile = "sandbox.db";
 
     public AndroidDevice Device { get; private set; } = null!;
 
@@ -112,8 +120,20 @@ public sealed class LaunchWiring : IDisposable
             PatchContentRoot = Path.Combine(content, "patch"),
             AssetContentRoot = Path.Combine(content, "assets"),
         };
+        // The servers remember the player across starts, as real ones do: a database in the data folder.
+        so.StatePath = options.SandboxState ?? Path.Combine(Application.PersistentDataPath, SandboxStateFolder, SandboxStateFile);
+        so.OnWarning = line => Log.Warning("[Sandbox] " + line);
         StartupTrace.Mark("embedded sandbox starting");
-        Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        try
+        {
+            Sandbox = Task.Run(() => SandboxServers.StartAsync(so)).GetAwaiter().GetResult();
+        }
+        catch (SandboxStateException ex)
+        {
+            // A state file this build cannot use is left as it is; the game starts without its servers.
+            Log.Error("[Sandbox] " + ex.Message + "; starting without the embedded sandbox");
+            return;
+        }
         StartupTrace.Mark("embedded sandbox ready");
         if (options.AccountCountry != null) Sandbox.State.Accounts.CountryCreated = options.AccountCountry;
         var platform = Sandbox.PlatformAddress;
