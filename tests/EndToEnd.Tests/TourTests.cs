@@ -400,6 +400,10 @@ public partial class TourTests
         // The same guest (the stored ids went back; none made again), no popup, nothing downloaded.
         Assert.Equal(guest, StoredGuest(user));
         Assert.DoesNotContain("Guest sign-in without an account id", log, StringComparison.Ordinal);
+        // The server knows that guest too: the platform linked on the first start and the night push turned off there.
+        Assert.Contains("\"linkedPlatformIdList\":[99,88]", log, StringComparison.Ordinal);
+        Assert.Contains("\"nightPushAgreeYn\":\"N\"", log, StringComparison.Ordinal);
+        Assert.Contains("[Intro] Push: push on · night off", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[Terms] asking for consent", log, StringComparison.Ordinal);
         Assert.Contains("[Intro] Terms: agreement stored", log, StringComparison.Ordinal);
         Assert.Equal(0, Count(log, DownloadStart));
