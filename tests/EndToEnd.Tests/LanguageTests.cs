@@ -39,6 +39,8 @@ public class LanguageTests
                 // the hub's own texts follow too; its log stays in English
                 Assert.Equal("<color=#FFE082>채팅</color>  연결 안 됨", Text("Status_Chat"));
                 Assert.True(run.Log.Has("[Intro] Chat: not connected"));
+                Assert.True(run.Log.Has("[Intro] Language: 한국어 · 3 tables · 228 texts"), "the language line was not logged in English");
+                Assert.False(run.Log.Has("표 3개"), "the language line was logged in the player's language");
 
                 Press(run, "Menu_Language");
                 Assert.Equal("언어", Text("PanelTitle"));
@@ -63,6 +65,7 @@ public class LanguageTests
                 Assert.Equal("انطلق إلى سيول", Text("LangLine2"));
                 Assert.Equal("<color=#FFE082>الدردشة</color>  غير متصل", Text("Status_Chat"));
                 Assert.Equal("l10n_flag_ar", flag.Sprite?.Name);
+                Assert.True(run.Log.Has("[Intro] Language: العربية · 3 tables · 228 texts"), "the Arabic language line was not logged in English");
 
                 Press(run, "Lang_EN_TEXT");
                 Assert.Equal(("Galvor Puzzle", "Match the blocks, build the town"), (Text("Title"), Text("Subtitle")));
