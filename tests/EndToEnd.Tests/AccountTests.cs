@@ -88,6 +88,32 @@ public class AccountTests
     }
 
     [Fact]
+    public void The_account_texts_stay_inside_their_boxes_and_clear_of_the_buttons_when_a_line_wraps()
+    {
+        // Nothing answers: the sign-in failure is long enough to wrap onto a second line.
+        using var run = new GameRun(sandbox: false);
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Account: sign-in failed"), 600), "the sign-in did not fail");
+        Press(run, "Menu_Account");
+        Press(run, "Account_Verify"); // "sign in first" on the result line
+        run.StepUntil(() => false, maxFrames: 2);
+        var info = GameObject.Find("AccountInfo")!.GetComponent<Label>()!;
+        var result = GameObject.Find("AccountResult")!.GetComponent<Label>()!;
+        Assert.StartsWith("sign-in failed: the server does not answer", info.Text, StringComparison.Ordinal);
+        var buttons = GameObject.Find("AccountInfo")!.Parent!.Children.Where(c => c.Name.StartsWith("Account_", StringComparison.Ordinal))
+            .Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        Assert.True(buttons.Count >= 11, "few account buttons: " + buttons.Count);
+        foreach (var label in new[] { info, result })
+        {
+            Assert.True(label.PreferredHeight <= label.RectTransform.Size.Y + 0.5f,
+                $"{label.GameObject.Name} needs {label.PreferredHeight} of its {label.RectTransform.Size.Y} at size {label.FontSize}");
+            var text = label.RectTransform.ScreenRect;
+            Assert.All(buttons, b => Assert.False(text.X < b.XMax && b.X < text.XMax && text.Y < b.YMax && b.Y < text.YMax, label.GameObject.Name + " covers a button"));
+        }
+        Assert.Equal(12, result.FontSize); // a text that fits keeps its size
+    }
+
+    [Fact]
     public void The_account_panel_runs_every_sign_in_operation_against_the_sandbox()
     {
         using var run = new GameRun();

@@ -64,7 +64,7 @@ public class ChatHubTests
         Press("Chat_Whisper");
         Assert.True(StepUntil(() => b.Messages.Any(m => m.Topic == b.PrivateChannel)));
         Assert.Contains("\"type\":\"whisper\"", b.Messages.Single(m => m.Topic == b.PrivateChannel).Text, StringComparison.Ordinal);
-        Assert.True(StepUntil(() => Text("ChatLog").Contains("(whisper)", StringComparison.Ordinal)));
+        Assert.True(StepUntil(() => Text("ChatLog").Contains(" (귓속말): ", StringComparison.Ordinal)), Text("ChatLog")); // the hub's own words in the player's language
 
         Press("Chat_Disconnect");
         string LastChatLine() => run.Log.Lines.Last(l => l.Message.StartsWith("[Intro] Chat: ", StringComparison.Ordinal)).Message;

@@ -68,6 +68,23 @@ public sealed class HubTextTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_and_the_chat_logs_own_words_follow_the_language_while_names_stay_as_written()
+    {
+        var noAnswer = HubText.L("acct_failed", "sign-in failed: {0}", IntroHub.Brief(new GVCore.HttpRequestException(GVRESULT.NETWORK_ERROR, 0, "Cannot connect")));
+        Assert.Equal("sign-in failed: the server does not answer (NETWORK_ERROR)", noAnswer.ToString());
+        LoadTables();
+        Assert.Equal("로그인 실패: 서버가 응답하지 않음 (NETWORK_ERROR)", noAnswer.ToString());
+        Assert.Equal("sign-in failed: the server does not answer (NETWORK_ERROR)", noAnswer.English);
+        Assert.Equal("게임 서버 1개", HubText.L("srv_count_one", "{0} game server", 1).ToString()); // numbers stay as they are
+        Assert.Equal("목록 없음: 서버가 응답하지 않음 (NETWORK_ERROR)", HubText.L("srv_no_list", "no list: {0}", IntroHub.Brief(new GVCore.HttpRequestException(GVRESULT.NETWORK_ERROR, 0, null))).ToString());
+        Assert.Equal("알 수 없는 오류", IntroHub.Brief(null).ToString());
+        LocalizationAPI.LocalizationLanguageChange(Lang.JA_TEXT, false);
+        Assert.Equal("[ささやき] <b>Mina</b>: hi", HubText.L("chat_whisper_from", "[whisper] {0}: {1}", "<b>Mina</b>", "hi").ToString());
+        Assert.Equal("— public/garden に移動しました —", HubText.L("chat_now_in", "— now in {0} —", "public/garden").ToString());
+        Assert.Equal("→ Mina (whisper): hi", HubText.L("chat_whisper_to", "→ {0} (whisper): {1}", "Mina", "hi").English);
+    }
+
+    [Fact]
     public void A_shown_label_follows_each_language_change_and_catches_up_when_it_is_enabled_again()
     {
         LoadTables();

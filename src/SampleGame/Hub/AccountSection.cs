@@ -132,6 +132,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _info = UIFactory.Label(go, "AccountInfo", "", 12, new Color(0.15f, 0.15f, 0.2f));
         _info.RichText = false; // names and messages from the platform, shown as written
         _info.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 100), new Vector2(8, -2), new Vector2(0, 1));
+        _info.ShrinkToFit(8); // a wrapped line must not run into the buttons below
 
         Row(go, 0, ("Sign in", HubText.L("acct_sign_in", "Sign in"), StartSignIn), ("Log out", HubText.L("acct_log_out", "Log out"), LogOut), ("Link test", HubText.L("acct_link_test", "Link test"), LinkTest));
         Row(go, 1, ("Test sign-in", HubText.L("acct_test_sign_in", "Test sign-in"), TestSignIn), ("Last platform", HubText.L("acct_last_platform", "Last platform"), LastPlatform), ("Verify", HubText.L("acct_verify_button", "Verify"), Verify));
@@ -142,6 +143,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
         _result = UIFactory.Label(go, "AccountResult", "", 12, new Color(0.25f, 0.25f, 0.3f));
         _result.RichText = false;
         _result.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 66), new Vector2(8, -250), new Vector2(0, 1));
+        _result.ShrinkToFit(8);
         Refresh();
     }
 

@@ -175,7 +175,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (LastOtherPlayer == null) { Say(HubText.L("chat_nobody", "nobody to whisper to yet")); return; }
         var text = CannedWhispers[_whispers++ % CannedWhispers.Length];
         _chat.SendWhisper(LastOtherPlayer, text);
-        AddMessage("→ " + (_lastOtherNickname ?? LastOtherPlayer) + " (whisper): " + text);
+        AddMessage(HubText.L("chat_whisper_to", "→ {0} (whisper): {1}", _lastOtherNickname ?? LastOtherPlayer, text).ToString());
     }
 
     /// <summary>Stops a connect under way, or ends the connection; the transport lets go on its own thread.</summary>
@@ -290,7 +290,7 @@ public sealed class ChatSection : IntroSection, IChatListener
             Say(HubText.L("chat_move_failed", "move failed: {0}", error?.Message is { } m ? m : HubText.L("chat_refused", "refused")));
             return;
         }
-        AddMessage("— now in " + _chat!.CurrentChannel + " —");
+        AddMessage(HubText.L("chat_now_in", "— now in {0} —", _chat!.CurrentChannel).ToString());
         foreach (var h in result.history) AddMessage(Describe(h, fromHistory: true));
         Say(StateText());
     });
@@ -333,8 +333,8 @@ public sealed class ChatSection : IntroSection, IChatListener
         if (json == null) return raw;
         var name = GVJson.GetPropAsString(json, "nickname", "?");
         var text = GVJson.GetPropAsString(json, "msg", "");
-        var prefix = GVJson.GetPropAsString(json, "type", "") == "whisper" ? "[whisper] " : fromHistory ? "· " : "";
-        return prefix + name + ": " + text;
+        if (GVJson.GetPropAsString(json, "type", "") == "whisper") return HubText.L("chat_whisper_from", "[whisper] {0}: {1}", name, text).ToString();
+        return (fromHistory ? "· " : "") + name + ": " + text;
     }
 
     private void AddMessage(string line)

@@ -146,11 +146,11 @@ public sealed class IntroHub : Behaviour
     }
 
     /// <summary>A failure in a few words for a status line: the SDK's result code (and the HTTP status), else the message.</summary>
-    public static string Brief(Exception? error) => error switch
+    public static LocalText Brief(Exception? error) => error switch
     {
-        null => "unknown error",
+        null => HubText.L("hub_unknown_error", "unknown error"),
         GVCore.HttpRequestException h when h.StatusCode != 0 => $"{h.Result} (HTTP {h.StatusCode})",
-        GVCore.HttpRequestException h => h.Result == GVRESULT.NETWORK_ERROR ? "the server does not answer (NETWORK_ERROR)" : h.Result.ToString(),
+        GVCore.HttpRequestException h => h.Result == GVRESULT.NETWORK_ERROR ? HubText.L("hub_no_answer", "the server does not answer ({0})", "NETWORK_ERROR") : h.Result.ToString(),
         GVCore.GVException g => g.Result.ToString(),
         _ => error.Message,
     };

@@ -182,7 +182,8 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         var name = LocalizationAPI.GetLocalizationText("lang_name");
         var tables = LocalizationAPI.localSetupData?.CSVFiles?.Count ?? 0;
         var texts = LocalizationAPI.LocalizationDataDic?.Count ?? 0;
-        _hub.SetStatus(StatusKey, LocalizationAPI.GetLocalizationText("lang_status", name, tables, texts) ?? "");
+        // The language's own name is data; the rest follows the player's language on the board and stays English in the log.
+        _hub.SetStatus(StatusKey, HubText.L("lang_status", "{0} · {1} tables · {2} texts", name, tables, texts));
         _hub.RefreshPanelTitle();
     }
 

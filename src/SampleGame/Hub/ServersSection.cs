@@ -53,7 +53,7 @@ public sealed class ServersSection : IntroSection
     {
         if (result?.gameServerList == null)
         {
-            _state = HubText.L("srv_no_list", "no list: {0}", error?.Result.ToString() ?? "error");
+            _state = HubText.L("srv_no_list", "no list: {0}", IntroHub.Brief(error));
             Refresh();
             return;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.UI;
 
 namespace SampleGame.Hub;
@@ -38,6 +39,41 @@ public static class TextFit
         }
         label.Text = Join(shown);
         return label.Text;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="label"/>'s text inside its box by making the font smaller, down to
+    /// <paramref name="minSize"/>, when the text needs more lines than the box holds (a long error,
+    /// a long name, a wordier language); the label's size at the call is the largest.
+    /// </summary>
+    public static Label ShrinkToFit(this Label label, float minSize)
+    {
+        var fit = label.GetComponent<ShrinkFit>() ?? label.GameObject.AddComponent<ShrinkFit>();
+        fit.MaxSize = label.FontSize;
+        fit.MinSize = Math.Min(minSize, label.FontSize);
+        fit.Fit(label);
+        return label;
+    }
+
+    /// <summary>Fits the label again whenever its text has changed (its language can change it at any time).</summary>
+    private sealed class ShrinkFit : Behaviour
+    {
+        public float MaxSize, MinSize;
+        private string? _fitted;
+
+        protected override void LateUpdate()
+        {
+            if (GetComponent<Label>() is { } label && label.Text != _fitted) Fit(label);
+        }
+
+        public void Fit(Label label)
+        {
+            var height = label.RectTransform.Size.Y + 0.5f;
+            label.FontSize = MaxSize;
+            while (label.FontSize > MinSize && label.PreferredHeight > height)
+                label.FontSize = Math.Max(MinSize, label.FontSize - 0.5f);
+            _fitted = label.Text;
+        }
     }
 
     /// <summary>The longest start of <paramref name="text"/> (whole characters) with "…" that <paramref name="fits"/>, or null.</summary>
