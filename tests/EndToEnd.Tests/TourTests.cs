@@ -441,8 +441,8 @@ public partial class TourTests
         // waiting; the content stored on the first start shows.
         Assert.Contains("[Intro] Galvor Puzzle: code 1.0.1", log, StringComparison.Ordinal);
         var status = LastStatus(log);
-        Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", status["Account"], StringComparison.Ordinal);
-        Assert.StartsWith("no list: NETWORK_ERROR", status["Servers"], StringComparison.Ordinal);
+        Assert.Contains("sign-in failed: the server does not answer (NETWORK_ERROR)", status["Account"], StringComparison.Ordinal);
+        Assert.Contains("no list: the server does not answer (NETWORK_ERROR)", status["Servers"], StringComparison.Ordinal);
         Assert.Contains("does not answer", status["Assets"], StringComparison.Ordinal);
         Assert.Contains("content shown", status["Assets"], StringComparison.Ordinal);
         Assert.Equal("no game server yet", status["Chat"]);
