@@ -157,8 +157,9 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         _recorder.Begin();
         UISystem.Draw(_recorder, items);
         var shot = _options.ScreenshotPath != null && Time.FrameCount == _options.ScreenshotFrame;
+        var scripted = _options.InputScript?.TakeScreenshotRequest();
         var now = Time.RealtimeSinceStartup;
-        if (!shot && !_options.RedrawUnchanged && _recorder.SameAsShown() && now - _lastDrawn < MaxUnchangedSeconds)
+        if (!shot && scripted == null && !_options.RedrawUnchanged && _recorder.SameAsShown() && now - _lastDrawn < MaxUnchangedSeconds)
         {
             // Nothing changed: the window still shows the last frame. Only read the input.
             FramesUnchanged++;
@@ -172,11 +173,12 @@ public sealed class DesktopWindow : IFrameBackend, IDisposable
         _recorder.Play(Renderer);
         _lastDrawn = now;
         FramesDrawn++;
-        if (shot)
+        if (shot || scripted != null)
         {
             try
             {
-                WriteScreenshot(_options.ScreenshotPath!);
+                if (scripted != null) WriteScreenshot(scripted);
+                if (shot) WriteScreenshot(_options.ScreenshotPath!);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

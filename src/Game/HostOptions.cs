@@ -32,6 +32,9 @@ public sealed class HostOptions
 
     /// <summary>Asset bundles whose downloads the embedded sandbox holds (the patch screen stays up).</summary>
     public List<string> AssetHolds { get; } = [];
+
+    /// <summary>Asset bundles whose downloads the embedded sandbox answers only after a number of seconds.</summary>
+    public List<(string Name, double Seconds)> AssetDelays { get; } = [];
     /// <summary>Country the embedded sandbox creates new platform accounts in (<c>--account-country CC</c>); null keeps "KR".</summary>
     public string? AccountCountry { get; set; }
 
@@ -61,11 +64,16 @@ public sealed class HostOptions
           --no-sandbox         do not start the local sandbox servers
           --log PATH           also write the log to this file
           --input-script PATH  simulated input, one event a line: "FRAME click X Y", "FRAME move|down|up X Y"
-                               or "FRAME back" (window pixels, y down; the first frame is 1; # comments)
+                               or "FRAME back" (window pixels, y down; the first frame is 1; # comments);
+                               "FRAME tap NAME" (the named UI object once it can be tapped), "FRAME wait
+                               TEXT" (until the log holds TEXT; "waitnext": a line logged after the
+                               step before), "FRAME shot PATH" (a PNG, the run goes on)
           --push-message TEXT  the desktop push service delivers TEXT as a received push, about a
                                second after it has handed out its token (repeatable)
           --asset-hold NAME    the embedded sandbox holds the download of the asset bundle NAME, so the
                                patch screen stays up (repeatable)
+          --asset-delay NAME S the embedded sandbox answers the download of the asset bundle NAME after
+                               S seconds, so the patch screen shows its progress that long (repeatable)
           --account-country CC the sandbox creates new accounts in country CC (two capital
                                letters, default KR); JP puts yen purchases under the Japan age limit
           --window WxH         window size in pixels, for example 1000x500 (landscape); default 360x640
@@ -129,6 +137,16 @@ public sealed class HostOptions
                     var held = i + 1 < args.Count ? args[++i] : Fail("--asset-hold needs a bundle name", ref error);
                     if (held == null) return null;
                     o.AssetHolds.Add(held);
+                    break;
+                case "--asset-delay":
+                    var delayed = i + 1 < args.Count ? args[++i] : null;
+                    if (delayed == null || !double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds is < 0 or > 600)
+                    {
+                        error = "--asset-delay needs a bundle name and a number of seconds from 0 to 600";
+                        return null;
+                    }
+                    o.AssetDelays.Add((delayed, seconds));
                     break;
                 case "--push-message":
                     var text = i + 1 < args.Count ? args[++i] : Fail("--push-message needs a text", ref error);

@@ -15,7 +15,7 @@ public sealed class GameProcess : IDisposable
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
-    private GameProcess(string userFolder, IEnumerable<string> args)
+    private GameProcess(string userFolder, IEnumerable<string> args, bool headless = true)
     {
         UserFolder = userFolder;
         LogFile = Path.Combine(userFolder, "run-" + Guid.NewGuid().ToString("N") + ".log");
@@ -25,13 +25,15 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(GameRun.GameOutput, "Game.dll"));
-        foreach (var a in new[] { "--headless", "--data-dir", userFolder, "--log", LogFile }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--data-dir", userFolder, "--log", LogFile }.Skip(headless ? 0 : 1).Concat(args)) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         _stdout = _process.StandardOutput.ReadToEndAsync();
         _stderr = _process.StandardError.ReadToEndAsync();
     }
 
     public string UserFolder { get; }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>The game's process id (`env` execs in place).</summary>
     public int Id => _process.Id;
@@ -45,6 +47,9 @@ public sealed class GameProcess : IDisposable
             File.WriteAllText(Path.Combine(userFolder, Engine.Prefs.FileName), "{\"" + StartController.PrivatePolicykey + "\": 1}");
         return new GameProcess(userFolder, args);
     }
+
+    /// <summary>Starts the game in a window (on the test run's display), the privacy notice as the folder has it.</summary>
+    public static GameProcess StartInWindow(string userFolder, params string[] args) => new(userFolder, args, headless: false);
 
     public string Log
     {

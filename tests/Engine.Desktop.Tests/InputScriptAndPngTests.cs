@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Engine.UI;
 
 namespace Engine.Desktop.Tests;
 
@@ -12,7 +13,46 @@ public sealed class InputScriptAndPngTests
             s.Steps.Select(x => (x.Frame, x.Action, x.Position)));
     }
 
+    [Fact]
+    public void A_tap_waits_for_its_object_a_wait_for_the_log_and_the_script_frames_stand_still_while_held()
+    {
+        EngineRuntime.StartHeadless();
+        try
+        {
+            var s = InputScript.Parse("1 tap Later Button\n3 shot one.png\n4 wait [Intro] ready now\n6 shot two.png\n7 waitnext go\n8 shot three.png\n");
+            Assert.Equal(("tap", "Later Button"), (s.Steps[0].Action, s.Steps[0].Text));
+            var clicks = new List<int>();
+            var shots = new List<(int, string)>();
+            Button? button = null;
+            for (var frame = 1; frame <= 16 && !s.Done; frame++)
+            {
+                if (frame == 3)
+                {
+                    button = UIFactory.Button(UIFactory.Canvas().GameObject, "Later Button", "later", () => clicks.Add(frame));
+                    button.Interactable = false; // there, but not yet to be tapped
+                }
+                if (frame == 4) button!.Interactable = true;
+                if (frame == 5) Log.Info("[Intro] go"); // before the step ahead of "waitnext": does not count
+                if (frame == 9) Log.Info("[Intro] ready now");
+                if (frame == 14) Log.Info("[Intro] go");
+                s.Apply(frame);
+                if (s.TakeScreenshotRequest() is { } shot) shots.Add((frame, shot));
+                EngineRuntime.StepFrames(1);
+            }
+            // The tap held three frames (no object, then a disabled one), the wait two, "waitnext" two more.
+            Assert.Equal([4], clicks);
+            Assert.Equal([(6, "one.png"), (11, "two.png"), (15, "three.png")], shots);
+            Assert.True(s.Done);
+        }
+        finally
+        {
+            EngineRuntime.Shutdown();
+        }
+    }
+
     [Theory]
+    [InlineData("2 tap", "expected")]
+    [InlineData("2 wait", "expected")]
     [InlineData("0 back", "frame number")]
     [InlineData("x back", "frame number")]
     [InlineData("2", "action is missing")]

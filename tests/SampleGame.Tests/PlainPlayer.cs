@@ -14,7 +14,8 @@ namespace SampleGame.Tests;
 /// </summary>
 internal sealed class PlainPlayer : IDisposable
 {
-    private readonly SandboxServers _s;
+    private readonly string _gameAddress;
+    private int _chatPort;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private long _sequence;
 
@@ -24,9 +25,14 @@ internal sealed class PlainPlayer : IDisposable
     public string Gvid { get; private set; } = "";
     public string PrivateChannel { get; private set; } = "";
 
-    public PlainPlayer(SandboxServers s)
+    public PlainPlayer(SandboxServers s) : this(s.GameAddress, s.ChatPort)
     {
-        _s = s;
+    }
+
+    /// <summary>A player of the servers at these addresses (a sandbox in another process); chat port 0 takes the one chat authentication names.</summary>
+    public PlainPlayer(string gameAddress, int chatPort)
+    {
+        (_gameAddress, _chatPort) = (gameAddress.TrimEnd('/'), chatPort);
         Mqtt.ApplicationMessageReceivedAsync += e =>
         {
             lock (Received) Received.Add((e.ApplicationMessage.Topic, e.ApplicationMessage.ConvertPayloadToString()));
@@ -39,7 +45,7 @@ internal sealed class PlainPlayer : IDisposable
         var body = string.Join("&", fields.Append(("sequence", _sequence.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             .Where(f => path != "/user/login" || f.Item1 != "sequence")
             .Select(f => Uri.EscapeDataString(f.Item1) + "=" + Uri.EscapeDataString(f.Item2)));
-        using var req = new HttpRequestMessage(HttpMethod.Post, _s.GameAddress + path)
+        using var req = new HttpRequestMessage(HttpMethod.Post, _gameAddress + path)
         {
             Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
         };
@@ -59,6 +65,7 @@ internal sealed class PlainPlayer : IDisposable
         Gvid = (string)(await Post("/chat/info"))["data"]!["result"]!["GVID"]!;
         var auth = (await Post("/chat/auth"))["data"]!["result"]!;
         PrivateChannel = (string)auth["private"]!;
+        if (_chatPort == 0) _chatPort = (int)auth["port"]!;
         var result = await Connect(Gvid, SessionId);
         Assert.Equal(MqttClientConnectResultCode.Success, result);
     }
@@ -66,7 +73,7 @@ internal sealed class PlainPlayer : IDisposable
     public async Task<MqttClientConnectResultCode> Connect(string user, string password, IMqttClient? client = null)
     {
         var options = new MqttClientOptionsBuilder()
-            .WithTcpServer("127.0.0.1", _s.ChatPort)
+            .WithTcpServer("127.0.0.1", _chatPort)
             .WithCredentials(user, password)
             .WithProtocolVersion(MqttProtocolVersion.V500)
             .WithTimeout(TimeSpan.FromSeconds(10))

@@ -39,6 +39,11 @@ public static class DesktopHost
                 Console.Error.WriteLine("Game: --screenshot needs the window; leave out --headless");
                 return Program.ExitUsage;
             }
+            if (script is { TakesScreenshots: true })
+            {
+                Console.Error.WriteLine("Game: --input-script: 'shot' needs the window; leave out --headless");
+                return Program.ExitUsage;
+            }
             if (script != null)
             {
                 // Registered before the UI's own frame step, so the events land in the same frame.

@@ -321,6 +321,7 @@ public sealed class ChatSection : IntroSection, IChatListener
         {
             LastOtherPlayer = from;
             _lastOtherNickname = GVJson.GetPropAsString(json, "nickname", from);
+            Log.Info("[Chat] a message from another player arrived");
         }
         AddMessage(Describe(raw, fromHistory: false));
     }
