@@ -32,12 +32,25 @@ public sealed class PushSection : IntroSection, IPushListener
     {
         _hub = hub;
         AuthAPI.OnPlatformAuthComplete += OnSignedIn;
-        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+        AccountSection.SignInFailed += OnSignInFailed;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () =>
+        {
+            AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+            AccountSection.SignInFailed -= OnSignInFailed;
+        };
         if (AuthAPI.Connected) Start();
         Refresh();
     }
 
     private void OnSignedIn(GVCore.PlatformID id) => Start();
+
+    // No account, so no token registration for now: say why instead of waiting (a later sign-in starts push).
+    private void OnSignInFailed(Exception? error)
+    {
+        if (_started) return;
+        _registration = HubText.L("push_token_failed", "token not registered: {0}", IntroHub.Brief(error));
+        Refresh();
+    }
 
     private void Start()
     {
