@@ -26,6 +26,41 @@ public class HubFailureTests
         Assert.EndsWith("sign-in failed: the server does not answer (NETWORK_ERROR) · consent ✓", Status("Account"), StringComparison.Ordinal);
         Assert.True(run.StepUntil(() => Status("Assets").Contains("does not answer", StringComparison.Ordinal)), Status("Assets"));
         Assert.EndsWith("the asset server does not answer; content not shown (tried again next start)", Status("Assets"), StringComparison.Ordinal);
+        // No tables came, so the Language line is English only.
+        Assert.True(run.StepUntil(() => Logged(run, "Language").Contains("did not download", StringComparison.Ordinal)), Logged(run, "Language"));
+        Assert.StartsWith("the asset manifest did not download: the server does not answer (", Logged(run, "Language"), StringComparison.Ordinal);
+        Assert.Equal("token not registered: the server does not answer (NETWORK_ERROR)", Logged(run, "Push").Split(" · ")[^1]);
+    }
+
+    [Fact]
+    public void With_nothing_reachable_after_an_online_start_push_chat_and_language_say_in_the_players_language_that_the_server_does_not_answer()
+    {
+        var user = GameRun.NewUserFolder();
+        try
+        {
+            using (var online = new GameRun(user))
+            {
+                Assert.True(online.RunToIntro(), "did not reach Intro");
+                Assert.True(online.StepUntil(() => Logged(online, "Assets").EndsWith("content shown", StringComparison.Ordinal)), Logged(online, "Assets"));
+                Assert.True(online.StepUntil(() => Logged(online, "Push").EndsWith("token registered", StringComparison.Ordinal)), Logged(online, "Push"));
+            }
+            using var run = new GameRun(user, sandbox: false);
+            Assert.True(run.RunToIntro(), "did not reach Intro");
+            Assert.True(run.StepUntil(() => Logged(run, "Account").Contains("sign-in failed", StringComparison.Ordinal)), Logged(run, "Account"));
+            Assert.True(run.StepUntil(() => Logged(run, "Servers").StartsWith("no list", StringComparison.Ordinal)), Logged(run, "Servers"));
+            Press(run, "Menu_Chat");
+            Press(run, "Chat_Connect");
+            run.StepUntil(() => false, maxFrames: 10);
+
+            // The log in English, the board in the player's language (Korean).
+            Assert.EndsWith(" · stored tables: the asset server does not answer", Logged(run, "Language"), StringComparison.Ordinal);
+            Assert.EndsWith(" · 저장된 표: 에셋 서버가 응답하지 않음", Status("Language"), StringComparison.Ordinal);
+            Assert.EndsWith(" · token not registered: the server does not answer (NETWORK_ERROR)", Logged(run, "Push"), StringComparison.Ordinal);
+            Assert.EndsWith(" · 토큰 미등록: 서버가 응답하지 않음 (NETWORK_ERROR)", Status("Push"), StringComparison.Ordinal);
+            Assert.Equal("no game server: the server does not answer (NETWORK_ERROR)", Logged(run, "Chat"));
+            Assert.EndsWith("게임 서버 없음: 서버가 응답하지 않음 (NETWORK_ERROR)", Status("Chat"), StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(user, true); }
     }
 
     [Fact]

@@ -8,6 +8,33 @@ public class HubLayoutTests
 {
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    private static void Press(GameRun run, string name)
+    {
+        Assert.True(run.StepUntil(() => GameObject.Find(name)?.GetComponent<Button>() is { } b && b.IsInteractable(), 300), name + " is not on screen");
+        GameObject.Find(name)!.GetComponent<Button>()!.Press();
+        run.StepUntil(() => false, maxFrames: 3);
+    }
+
+    [Theory]
+    [InlineData("JA_TEXT")]
+    [InlineData("AR_TEXT")]
+    public void The_push_panels_status_stays_inside_its_box_and_clear_of_the_button_after_a_push_and_a_reminder(string language)
+    {
+        var device = new Device.DeviceOptions { Push = new Device.PushOptions { Messages = ["오늘의 보상이 도착했어요"], MessageDelayFrames = 5 } };
+        using var run = new GameRun(device: device);
+        Assert.True(run.RunToIntro(), "did not reach Intro");
+        Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Push: push on · night off · token registered · 1 received"), 900), "no registration or no push");
+        Press(run, "Menu_Language");
+        Press(run, "Lang_" + language);
+        Press(run, "Menu_Push");
+        Press(run, "ScheduleReminder");
+        var detail = GameObject.Find("PushDetail")!.GetComponent<Label>()!;
+        Assert.Contains("\n", detail.Text, StringComparison.Ordinal); // the reminder's line below the summary
+        Assert.True(detail.PreferredHeight <= detail.RectTransform.Size.Y + 0.5f, $"PushDetail needs {detail.PreferredHeight} of its {detail.RectTransform.Size.Y} at size {detail.FontSize}");
+        var button = GameObject.Find("ScheduleReminder")!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(Overlap(detail.RectTransform.ScreenRect, button), "PushDetail covers the reminder button");
+    }
+
     [Fact]
     public void Every_section_panel_leaves_the_whole_menu_visible_and_status_lines_name_their_section_without_overlapping()
     {

@@ -35,11 +35,11 @@ public class LanguageTests
                 Assert.Equal(("갈보르 퍼즐", "블록을 맞추고 마을을 지어요"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("소개", "언어"), (ButtonText("Menu_About"), ButtonText("Menu_Language")));
                 Assert.Equal("약관", ButtonText("Menu_Terms"));
-                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 3개 · 텍스트 236개", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>언어</color>  한국어 · 표 3개 · 텍스트 240개", Text("Status_Language"));
                 // the hub's own texts follow too; its log stays in English
                 Assert.Equal("<color=#FFE082>채팅</color>  연결 안 됨", Text("Status_Chat"));
                 Assert.True(run.Log.Has("[Intro] Chat: not connected"));
-                Assert.True(run.Log.Has("[Intro] Language: 한국어 · 3 tables · 236 texts"), "the language line was not logged in English");
+                Assert.True(run.Log.Has("[Intro] Language: 한국어 · 3 tables · 240 texts"), "the language line was not logged in English");
                 Assert.False(run.Log.Has("표 3개"), "the language line was logged in the player's language");
 
                 Press(run, "Menu_Language");
@@ -65,12 +65,12 @@ public class LanguageTests
                 Assert.Equal("انطلق إلى سيول", Text("LangLine2"));
                 Assert.Equal("<color=#FFE082>الدردشة</color>  غير متصل", Text("Status_Chat"));
                 Assert.Equal("l10n_flag_ar", flag.Sprite?.Name);
-                Assert.True(run.Log.Has("[Intro] Language: العربية · 3 tables · 236 texts"), "the Arabic language line was not logged in English");
+                Assert.True(run.Log.Has("[Intro] Language: العربية · 3 tables · 240 texts"), "the Arabic language line was not logged in English");
 
                 Press(run, "Lang_EN_TEXT");
                 Assert.Equal(("Galvor Puzzle", "Match the blocks, build the town"), (Text("Title"), Text("Subtitle")));
                 Assert.Equal(("Chulsoo sent you 3 gems", "Off to Busan"), (Text("LangLine0"), Text("LangLine3")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 236 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 240 texts", Text("Status_Language"));
                 Assert.DoesNotContain(run.Log.Lines, l => l.Level is LogLevel.Error or LogLevel.Exception && l.Message.Contains("[Localization]", StringComparison.Ordinal));
             }
             using (var run = new GameRun(user))
@@ -82,7 +82,7 @@ public class LanguageTests
                 run.StepUntil(() => false, maxFrames: 2);
                 Assert.Equal(Lang.EN_TEXT, LocalizationAPI.currentLanguage);
                 Assert.Equal(("Galvor Puzzle", "Language"), (Text("Title"), ButtonText("Menu_Language")));
-                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 236 texts", Text("Status_Language"));
+                Assert.Equal("<color=#FFE082>Language</color>  English · 3 tables · 240 texts", Text("Status_Language"));
             }
         }
         finally { Directory.Delete(user, true); }

@@ -113,6 +113,52 @@ public class ShopTests
         finally { Directory.Delete(user, true); }
     }
 
+    private static void DeliverPaid(string productId, string orderId)
+    {
+        var paid = new Newtonsoft.Json.Linq.JObject
+        {
+            ["resultResponseCode"] = 0, ["resultResponseMessage"] = "purchase success", ["purchase"] = StorePurchase(productId, orderId),
+        };
+        Assert.True(Messages.Deliver(CommonAPI.PROCESSOR_NAME, "OnPurchaseFinish", paid.ToString(Newtonsoft.Json.Formatting.None)));
+    }
+
+    private static int ConsumesAsked(GameRun run, string productId) => run.Log.Count("Purchase Consume storeProductID : " + productId);
+
+    [Fact]
+    public void With_two_purchases_waiting_each_consume_answer_and_its_status_belong_to_their_own_order()
+    {
+        // A real buy, and another paid purchase (one this store does not hold) arriving right after
+        // its grant, while its consume is still to be answered.
+        using (var run = new GameRun())
+        {
+            OpenShop(run);
+            Press(run, "Buy_gem_30");
+            Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: +30 gems for 보석 30개 (order GPA."), 600), "the buy was not granted");
+            DeliverPaid("gem_350", "GPA.X-B");
+            Assert.True(run.StepUntil(() => run.Log.Has("[Intro] Shop: gem_350 is granted; its consume failed, Restore tries again"), 600), "the second purchase was not tried");
+            Assert.Equal(1, run.Log.Count("[Intro] Shop: +30 gems for 보석 30개 · consumed gem_30"));
+            Assert.DoesNotContain(run.Log.Lines, l => l.Message.Contains("350개 · consumed gem_30", StringComparison.Ordinal));
+            Assert.Equal((1, 1), (ConsumesAsked(run, "gem_30"), ConsumesAsked(run, "gem_350")));
+            Assert.EndsWith(": 430", Gems(), StringComparison.Ordinal);
+            Assert.Equal(["gem_350"], PurchaseAPI.Processor!.PendingPurchases.Select(p => p.ProductID));
+        }
+
+        // Two paid purchases at once whose consumes both fail: each failure is remembered against its
+        // own order, so neither is asked twice and the second is still asked once.
+        using (var run = new GameRun())
+        {
+            OpenShop(run);
+            DeliverPaid("gem_30", "GPA.X-C");
+            DeliverPaid("gem_350", "GPA.X-D");
+            Assert.True(run.StepUntil(() => run.Log.Count("[Intro] Shop: consume failed") == 2 && run.Log.Has("is granted; its consume failed, Restore tries again"), 600), "the consumes were not both answered");
+            for (var i = 0; i < 30; i++) EngineRuntime.StepFrames(1);
+            Assert.Equal((1, 1), (ConsumesAsked(run, "gem_30"), ConsumesAsked(run, "gem_350")));
+            Assert.Equal(2, run.Log.Count("[Intro] Shop: consume failed"));
+            Assert.EndsWith(": 430", Gems(), StringComparison.Ordinal);
+            Assert.Equal(2, PurchaseAPI.Processor!.PendingPurchases.Count);
+        }
+    }
+
     [Fact]
     public void For_a_japanese_account_the_age_is_asked_once_and_the_limit_stops_an_unapproved_yen_purchase()
     {

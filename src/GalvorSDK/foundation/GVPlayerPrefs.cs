@@ -14,7 +14,8 @@ namespace GVCommon;
 /// holds the Base64 of the UTF-8 bytes of its text. A file that cannot be read (not Base64, does
 /// not decipher, not a JSON object) is copied beside it as "GVPlayerPrefs.bad" before the store
 /// starts empty, so an old guest account can still be recovered from it; the older copies move to
-/// ".bad.1" and ".bad.2" (<see cref="DamagedCopies"/> are kept).
+/// ".bad.1" and ".bad.2" (<see cref="DamagedCopies"/> are kept). A folder in the file's place is
+/// moved to "GVPlayerPrefs.bad" the same way.
 /// </summary>
 public static class GVPlayerPrefs
 {
@@ -82,6 +83,12 @@ public static class GVPlayerPrefs
         blank = false;
         prefs = new OrderedDictionary<string, object>(StringComparer.Ordinal);
         var path = GetPath();
+        if (System.IO.Directory.Exists(path))
+        {
+            // A folder where the file belongs: moved aside like a damaged file, so that saves work.
+            KeepDamaged(path, folder: true);
+            return;
+        }
         if (!File.Exists(path)) return;
         var source = File.ReadAllText(path, Encoding.UTF8);
         if (!TryDecrypt(source, out var plain))
@@ -118,26 +125,41 @@ public static class GVPlayerPrefs
 
     /// <summary>
     /// Copies a file that could not be read to "GVPlayerPrefs.bad" (the older copies move one
-    /// place down, the oldest beyond <see cref="DamagedCopies"/> goes) and says where.
+    /// place down, the oldest beyond <see cref="DamagedCopies"/> goes) and says where. A folder in
+    /// the file's place is moved there instead (never deleted: an older folder copy in the last
+    /// place stops the move).
     /// </summary>
-    private static void KeepDamaged(string path)
+    private static void KeepDamaged(string path, bool folder = false)
     {
         var bad = path + DamagedSuffix;
         string Nth(int n) => n == 0 ? bad : bad + "." + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = folder ? null : File.ReadAllBytes(path);
             // The same damaged file met again (no Save since): it is kept already.
-            if (File.Exists(bad) && File.ReadAllBytes(bad).AsSpan().SequenceEqual(bytes)) return;
+            if (bytes != null && File.Exists(bad) && File.ReadAllBytes(bad).AsSpan().SequenceEqual(bytes)) return;
             File.Delete(Nth(DamagedCopies - 1));
             for (var n = DamagedCopies - 2; n >= 0; n--)
-                if (File.Exists(Nth(n))) File.Move(Nth(n), Nth(n + 1));
-            AtomicFile.WriteAllBytes(bad, bytes);
-            GVDebug.LogWarning("GVPlayerPrefs could not be read; the store starts empty and the damaged file is kept as " + bad);
+            {
+                if (System.IO.Directory.Exists(Nth(n))) System.IO.Directory.Move(Nth(n), Nth(n + 1));
+                else if (File.Exists(Nth(n))) File.Move(Nth(n), Nth(n + 1));
+            }
+            if (bytes != null)
+            {
+                AtomicFile.WriteAllBytes(bad, bytes);
+                GVDebug.LogWarning("GVPlayerPrefs could not be read; the store starts empty and the damaged file is kept as " + bad);
+            }
+            else
+            {
+                System.IO.Directory.Move(path, bad);
+                GVDebug.LogWarning("GVPlayerPrefs is a folder, not a file; the store starts empty and the folder is moved to " + bad);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GVDebug.LogWarning("GVPlayerPrefs could not be read, and no copy of it could be kept at " + bad + ": " + ex.Message);
+            GVDebug.LogWarning(folder
+                ? "GVPlayerPrefs is a folder, not a file, and it could not be moved to " + bad + " (" + ex.Message + "); nothing is saved until " + path + " is removed"
+                : "GVPlayerPrefs could not be read, and no copy of it could be kept at " + bad + ": " + ex.Message);
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class AccountSection : IntroSection, ICommonListener
     /// <summary>The game-server list as the SDK hands it to this listener (the Servers section reads it).</summary>
     public static event Action<GVGameServerListResult?, GVException?>? GameServerListReceived;
 
+    /// <summary>A sign-in that ended without an account (Push shows why its token waits).</summary>
+    public static event Action<Exception?>? SignInFailed;
+
     /// <summary>The section of the running Intro screen, or null.</summary>
     public static AccountSection? Current { get; private set; }
 
@@ -359,6 +362,7 @@ public sealed class AccountSection : IntroSection, ICommonListener
             _state = HubText.L("acct_failed", "sign-in failed: {0}", IntroHub.Brief(error));
             Refresh();
             Settled();
+            SignInFailed?.Invoke(error);
             return;
         }
         _state = HubText.L("acct_opening_with", "signed in with {0}; opening the game session…", platformId);

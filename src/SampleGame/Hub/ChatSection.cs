@@ -123,7 +123,10 @@ public sealed class ChatSection : IntroSection, IChatListener
         EnsureClient();
         if (string.IsNullOrEmpty(CommonAPI.serverAddr))
         {
-            Say(HubText.L("chat_no_game_server", "no game server yet"));
+            // The platform gave no list of game servers: say why (the server does not answer, say).
+            Say(_hub?.Find<ServersSection>()?.ListFailure is { } why
+                ? HubText.L("chat_no_game_server_why", "no game server: {0}", IntroHub.Brief(why))
+                : HubText.L("chat_no_game_server", "no game server yet"));
             return;
         }
         SetConnecting(true);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using Engine.Web;
 using GVAsset;
 using GVFramework;
 using Lang = GVFramework.LocalizationAPI.Language;
@@ -86,7 +87,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
             while (!manifest.IsDone()) yield return null;
             if (!string.IsNullOrEmpty(manifest.error))
             {
-                Fail("the asset manifest did not download (" + manifest.error + ")");
+                Fail(HubText.L("lang_no_manifest", "the asset manifest did not download: {0}", Why(manifest.error)));
                 yield break;
             }
         }
@@ -112,7 +113,7 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
                 while (!patch.IsDone()) yield return null;
                 if (patch.failedFiles.FirstOrDefault() is { } failed)
                 {
-                    Fail("the bundle \"" + BundleName + "\" did not download (" + failed.error + ")");
+                    Fail(HubText.L("lang_bundle_failed", "the bundle {0} did not download: {1}", BundleName, Why(failed.error)));
                     yield break;
                 }
             }
@@ -123,11 +124,17 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
     private static bool UpToDate() =>
         AssetManager.AssetPlatformManifestObject?.GetNeedPatchList().All(e => e.fileName != BundleName) ?? false;
 
-    private void Fail(string why)
+    private void Fail(LocalText why)
     {
-        Failure = why;
+        Failure = why.English;
         _hub.SetStatus(StatusKey, why);
     }
+
+    // A download's error in a few words: a server that cannot be reached "does not answer".
+    private static LocalText Why(string? error) =>
+        error is WebRequest.ErrorCannotConnect or WebRequest.ErrorCannotResolve or WebRequest.ErrorTimeout or WebRequest.ErrorNoData or WebRequest.ErrorReceiveFailed
+            ? HubText.L("hub_no_answer", "the server does not answer ({0})", error)
+            : error;
 
     public void OnLocalizationInitReciver(GVLocalizationInitResult result)
     {
@@ -183,7 +190,8 @@ public sealed class LanguageSection : IntroSection, ILocalizationListener
         var tables = LocalizationAPI.localSetupData?.CSVFiles?.Count ?? 0;
         var texts = LocalizationAPI.LocalizationDataDic?.Count ?? 0;
         // The language's own name is data; the rest follows the player's language on the board and stays English in the log.
-        _hub.SetStatus(StatusKey, HubText.L("lang_status", "{0} · {1} tables · {2} texts", name, tables, texts));
+        _hub.SetStatus(StatusKey, HubText.L("lang_status", "{0} · {1} tables · {2} texts", name, tables, texts)
+            + (_hub.Find<AssetsSection>()?.Offline == true ? HubText.L("lang_offline", " · stored tables: the asset server does not answer") : LocalText.Empty));
         _hub.RefreshPanelTitle();
     }
 

@@ -32,12 +32,25 @@ public sealed class PushSection : IntroSection, IPushListener
     {
         _hub = hub;
         AuthAPI.OnPlatformAuthComplete += OnSignedIn;
-        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () => AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+        AccountSection.SignInFailed += OnSignInFailed;
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () =>
+        {
+            AuthAPI.OnPlatformAuthComplete -= OnSignedIn;
+            AccountSection.SignInFailed -= OnSignInFailed;
+        };
         if (AuthAPI.Connected) Start();
         Refresh();
     }
 
     private void OnSignedIn(GVCore.PlatformID id) => Start();
+
+    // No account, so no token registration for now: say why instead of waiting (a later sign-in starts push).
+    private void OnSignInFailed(Exception? error)
+    {
+        if (_started) return;
+        _registration = HubText.L("push_token_failed", "token not registered: {0}", IntroHub.Brief(error));
+        Refresh();
+    }
 
     private void Start()
     {
@@ -59,6 +72,7 @@ public sealed class PushSection : IntroSection, IPushListener
         _detail = UIFactory.Label(go, "PushDetail", "", 12, new Color(0.25f, 0.25f, 0.3f));
         _detail.RichText = false; // the server's answers
         _detail.RectTransform.Place(new Vector2(0, 1), new Vector2(304, 48), new Vector2(8, -74), new Vector2(0, 1));
+        _detail.ShrinkToFit(8); // a wordier language or a longer answer must not run into the button below
 
         var remind = UIFactory.Button(go, "ScheduleReminder", "", ScheduleReminder, new Color(0.2f, 0.45f, 0.9f), 13).Show(HubText.L("push_remind", "Schedule a reminder"));
         remind.RectTransform.Place(new Vector2(0, 1), new Vector2(180, 30), new Vector2(8, -126), new Vector2(0, 1));

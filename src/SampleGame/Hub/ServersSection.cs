@@ -32,6 +32,9 @@ public sealed class ServersSection : IntroSection
 
     public IReadOnlyList<Dictionary<string, string?>> Servers => _servers;
 
+    /// <summary>Why the platform gave no list, or null (asking, or a list came).</summary>
+    public GVException? ListFailure { get; private set; }
+
     /// <summary>The open chooser, or null.</summary>
     public CYUIGameServerListPopup? Chooser { get; private set; }
 
@@ -53,10 +56,12 @@ public sealed class ServersSection : IntroSection
     {
         if (result?.gameServerList == null)
         {
+            ListFailure = error;
             _state = HubText.L("srv_no_list", "no list: {0}", IntroHub.Brief(error));
             Refresh();
             return;
         }
+        ListFailure = null;
         _servers = result.gameServerList.Where(s => s.ContainsKey("gameServerId")).ToList();
         _state = _servers.Count > 1 ? HubText.L("srv_count_many", "{0} game servers", _servers.Count) : HubText.L("srv_count_one", "{0} game server", _servers.Count);
         Refresh();

@@ -47,11 +47,13 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
     private GameObject? _ageQuestion;
     private enAgeType? _ageAnswer;
     private bool _ageAsked;
-    private LocalText? _lastGrant;
+    // This run's grant texts by order id, shown with the consume of the same order.
+    private readonly Dictionary<string, LocalText> _grantTexts = new(StringComparer.Ordinal);
     private GemWallet? _wallet;
-    // The order whose consume was last asked for, and the orders whose consume the store refused in
-    // this run: the store offers a pending purchase again after every consume answer, so those wait
-    // for a Restore (or the next start) instead of being asked again at once, over and over.
+    // The order whose consume is with the store (the store takes one at a time), and the orders
+    // whose consume the store refused in this run: the store offers a pending purchase again after
+    // every consume answer, so those wait for a Restore (or the next start) instead of being asked
+    // again at once, over and over.
     private string? _consuming;
     private readonly HashSet<string> _consumeRefused = new(StringComparer.Ordinal);
 
@@ -290,20 +292,23 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         // offers it again later.
         MainThread.Post(() =>
         {
-            if (!Wallet.IsGranted(purchase.OrderId))
+            var granted = Wallet.IsGranted(purchase.OrderId);
+            if (!granted) Show(HubText.L("shop_kept", "kept with the store: {0} was not granted (order {1})", purchase.ProductID, string.IsNullOrEmpty(purchase.OrderId) ? "-" : purchase.OrderId));
+            // While a consume is with the store the rest wait: the store offers the first pending
+            // purchase again after its answer.
+            if (PurchaseAPI.Processor?.IsConsumeInProgress == true) return;
+            // The store offers the first pending purchase; when that one may not be consumed now,
+            // a granted one behind it still may.
+            var next = granted && !_consumeRefused.Contains(purchase.OrderId!) ? purchase
+                : PurchaseAPI.Processor?.PendingPurchases.FirstOrDefault(p => Wallet.IsGranted(p.OrderId) && !_consumeRefused.Contains(p.OrderId!));
+            if (next == null)
             {
-                Show(HubText.L("shop_kept", "kept with the store: {0} was not granted (order {1})", purchase.ProductID, string.IsNullOrEmpty(purchase.OrderId) ? "-" : purchase.OrderId));
-                return;
-            }
-            if (_consumeRefused.Contains(purchase.OrderId!))
-            {
-                Show(HubText.L("shop_consume_later", "{0} is granted; its consume failed, Restore tries again", purchase.ProductID));
+                if (granted) Show(HubText.L("shop_consume_later", "{0} is granted; its consume failed, Restore tries again", purchase.ProductID));
                 return;
             }
             try
             {
-                _consuming = purchase.OrderId;
-                PurchaseAPI.Consume(purchase.ProductID);
+                if (PurchaseAPI.Consume(next.ProductID)) _consuming = next.OrderId;
             }
             catch (Exception ex)
             {
@@ -335,8 +340,9 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         {
             case GrantOutcome.Granted:
                 Grants.Add((productId ?? "", orderId));
-                _lastGrant = HubText.L("shop_grant", "+{0} gems for {1}", offer.Gems.ToString(CultureInfo.InvariantCulture), productName);
-                Show(_lastGrant + HubText.L("shop_order", " (order {0})", orderId));
+                var grant = HubText.L("shop_grant", "+{0} gems for {1}", offer.Gems.ToString(CultureInfo.InvariantCulture), productName);
+                _grantTexts[orderId!] = grant;
+                Show(grant + HubText.L("shop_order", " (order {0})", orderId));
                 break;
             case GrantOutcome.AlreadyGranted:
                 Show(HubText.L("shop_granted_before", "order {0} was granted before: no second grant", orderId));
@@ -359,40 +365,55 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
             });
             return;
         }
+        var asked = _consuming;
+        _consuming = null;
+        var items = AnswerItems(result);
         if (result.success)
         {
-            _consuming = null;
-            var ids = ConsumedIds(result);
-            Consumed.AddRange(ids);
-            Show((_lastGrant == null ? "" : _lastGrant + " · ") + HubText.L("shop_consumed", "consumed {0}", string.Join(", ", ids)));
-            _lastGrant = null;
+            Consumed.AddRange(items.Where(i => i.Ok && i.ProductId != null).Select(i => i.ProductId!));
+            // Each consumed order with its own grant of this run; an answer without its order is the asked one's.
+            var orders = items.Where(i => i.Ok).Select(i => i.OrderId).OfType<string>().ToList();
+            if (orders.Count == 0 && asked != null) orders.Add(asked);
+            var grants = new List<LocalText>();
+            foreach (var order in orders)
+                if (_grantTexts.Remove(order, out var grant)) grants.Add(grant + " · ");
+            Show(LocalText.Join("", grants) + HubText.L("shop_consumed", "consumed {0}", string.Join(", ", items.Where(i => i.Ok && i.ProductId != null).Select(i => i.ProductId))));
         }
         else
         {
-            if (_consuming != null) _consumeRefused.Add(_consuming);
+            // The orders the answer names as not consumed, or else the one that was asked.
+            var failed = items.Where(i => !i.Ok).Select(i => i.OrderId).OfType<string>().ToList();
+            if (failed.Count == 0 && asked != null) failed.Add(asked);
+            _consumeRefused.UnionWith(failed);
             Show(HubText.L("shop_consume_failed", "consume failed: {0}", result.completeResult?.Message));
         }
     }
 
-    private static List<string> ConsumedIds(GVPurchaseCompleteResult result)
+    // Each element of a consume answer: its verdict, and the product and order it names (when it names one).
+    private static List<(bool Ok, string? ProductId, string? OrderId)> AnswerItems(GVPurchaseCompleteResult result)
     {
-        var items = result.packetData is Newtonsoft.Json.Linq.JArray a ? a.ToList() : [result.packetData!];
-        var ids = new List<string>();
+        var items = result.packetData is Newtonsoft.Json.Linq.JArray a ? a.ToList() : result.packetData is { } one ? [one] : [];
+        var answer = new List<(bool, string?, string?)>();
         foreach (var item in items)
         {
-            if (item?["resultResponseCode"]?.ToString() != "0") continue;
-            var data = item["purchase"]?["fullJson"]?.ToString();
-            if (data == null) continue;
-            try
+            if (item is not Newtonsoft.Json.Linq.JObject) continue;
+            var ok = item["resultResponseCode"]?.ToString() == "0";
+            string? productId = null, orderId = null;
+            if (item["purchase"]?["fullJson"]?.ToString() is { } data)
             {
-                var id = Newtonsoft.Json.Linq.JObject.Parse(data)["productId"]?.ToString();
-                if (id != null) ids.Add(id);
+                try
+                {
+                    var json = Newtonsoft.Json.Linq.JObject.Parse(data);
+                    productId = json["productId"]?.ToString();
+                    orderId = json["orderId"]?.ToString();
+                }
+                catch (Newtonsoft.Json.JsonException)
+                {
+                }
             }
-            catch (Newtonsoft.Json.JsonException)
-            {
-            }
+            answer.Add((ok, productId, string.IsNullOrEmpty(orderId) ? null : orderId));
         }
-        return ids;
+        return answer;
     }
 
     public void OnOneStoreLoginFinish(GVOneStoreLoginResult result) => Show(HubText.L("shop_store_login", "store login: {0}", result.success ? HubText.L("word_ok", "ok") : HubText.L("word_failed", "failed")));

@@ -230,6 +230,30 @@ public class GVPlayerPrefsTests : GalvorSDK.Tests.Foundation.EngineTest
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_with_one_warning_and_saves_work()
+    {
+        for (var i = 1; i <= 2; i++)
+        {
+            Directory.CreateDirectory(FilePath);
+            File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "folder " + i);
+            GVPlayerPrefs.Reload();
+            Assert.False(GVPlayerPrefs.HasKey("a"));
+            GVPlayerPrefs.SetString("a", "1");
+            GVPlayerPrefs.Save();
+            GVPlayerPrefs.Reload();
+            Assert.Equal("1", GVPlayerPrefs.GetString("a", null));
+            File.Delete(FilePath);
+        }
+        // Each folder is kept whole, the newest first.
+        Assert.Equal("folder 2", File.ReadAllText(Path.Combine(FilePath + ".bad", "inside.txt")));
+        Assert.Equal("folder 1", File.ReadAllText(Path.Combine(FilePath + ".bad.1", "inside.txt")));
+        var moved = "GVPlayerPrefs is a folder, not a file; the store starts empty and the folder is moved to " + FilePath + ".bad";
+        Assert.Equal([moved, moved], Lines(LogLevel.Warning));
+        Assert.Empty(Lines(LogLevel.Exception));
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void Members_that_are_no_text_are_kept_as_they_were_and_a_repeated_name_keeps_its_place()
     {
         File.WriteAllText(FilePath, EncryptWith(Password, "{\"n\":12,\"a\":\"MQ==\",\"o\":{\"x\":[1,\"y\"]},/*c*/\"a\":\"Mg==\"}"));
