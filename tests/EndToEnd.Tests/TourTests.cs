@@ -445,7 +445,9 @@ public partial class TourTests
         Assert.Contains("no list: the server does not answer (NETWORK_ERROR)", status["Servers"], StringComparison.Ordinal);
         Assert.Contains("does not answer", status["Assets"], StringComparison.Ordinal);
         Assert.Contains("content shown", status["Assets"], StringComparison.Ordinal);
-        Assert.Equal("no game server yet", status["Chat"]);
+        Assert.Contains("no game server: the server does not answer", status["Chat"], StringComparison.Ordinal);
+        Assert.Contains("the server does not answer", status["Push"], StringComparison.Ordinal);
+        Assert.Contains("does not answer", status["Language"], StringComparison.Ordinal);
         Assert.All(status, kv => Assert.False(kv.Value.EndsWith('…'), $"{kv.Key} is still waiting: {kv.Value}"));
 
         var hub = Load("18-no-server-hub");
