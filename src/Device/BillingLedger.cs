@@ -32,7 +32,8 @@ internal sealed class BillingLedger : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var connection = "Data Source=" + full + ";Pooling=False";
+            // Built, not joined: a folder name holding ";" or "=" stays a path.
+            var connection = new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString();
             try
             {
                 return OpenConnection(connection, full);

@@ -134,4 +134,27 @@ public sealed class BillingTests
         Assert.Equal(damaged, File.ReadAllBytes(world.StateFile + ".bad"));
         Assert.Equal(0, Code(DeviceWorld.Ask(into, "OnPurchaseFinish", "purchase", "gem_30", "")));
     }
+
+    [Fact]
+    public void A_data_folder_whose_name_holds_a_semicolon_keeps_the_books_in_that_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "device-tests-" + Guid.NewGuid().ToString("N") + ";Mode=ReadOnly");
+        try
+        {
+            using (var world = new DeviceWorld(dir))
+            {
+                var device = world.Install();
+                var into = DeviceWorld.AddProcessor();
+                Assert.Equal(0, Code(DeviceWorld.Ask(into, "OnConnectComplete", "connect", device.Billing!.PublicKey)));
+                Assert.Equal(0, Code(DeviceWorld.Ask(into, "OnPurchaseFinish", "purchase", "gem_30", "")));
+                Assert.True(File.Exists(world.StateFile));
+            }
+            using (var world = new DeviceWorld(dir))
+                Assert.Equal(["gem_30"], world.Install().Billing!.Owned);
+        }
+        finally
+        {
+            DeviceWorld.Delete(dir);
+        }
+    }
 }
