@@ -34,7 +34,7 @@ public sealed class AboutSection : IntroSection, ISocialListener
         Achievements.ShowRequested += ShowPage;
         hub.SectionOpened += OnSectionOpened;
         PurchaseAPI.OnPurchasePaymentCompleteDelegate += OnPayment;
-        hub.GameObject.AddComponent<Unplug>().OnGone = () =>
+        hub.GameObject.AddComponent<Unsubscriber>().OnGone = () =>
         {
             hub.SectionOpened -= OnSectionOpened;
             PurchaseAPI.OnPurchasePaymentCompleteDelegate -= OnPayment;
@@ -90,12 +90,4 @@ public sealed class AboutSection : IntroSection, ISocialListener
     }
 
     public void OnInitialized() => Log.Info("[About] achievements ready: " + Achievements.UnlockedIds.Count + " unlocked");
-
-    /// <summary>Takes the page's handlers off the SDK and the hub when the Intro screen goes.</summary>
-    private sealed class Unplug : Behaviour
-    {
-        public Action? OnGone;
-
-        protected override void OnDestroy() => OnGone?.Invoke();
-    }
 }

@@ -150,12 +150,4 @@ public sealed class PushSection : IntroSection, IPushListener
             else TextFit.Newest(_inbox.Unfollow(), _messages.TakeLast(6).Reverse());
         }
     }
-
-    /// <summary>Runs an action when the hub goes away (leaving Intro), so static events don't keep the section.</summary>
-    private sealed class Unsubscriber : Behaviour
-    {
-        public Action? OnGone;
-
-        protected override void OnDestroy() => OnGone?.Invoke();
-    }
 }

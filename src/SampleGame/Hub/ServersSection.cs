@@ -111,11 +111,4 @@ public sealed class ServersSection : IntroSection
         if (_choose != null) _choose.Interactable = _servers.Count > 1;
         _open?.GameObject.SetActive(_servers.Count > 1);
     }
-
-    private sealed class Unsubscriber : Behaviour
-    {
-        public Action? OnGone;
-
-        protected override void OnDestroy() => OnGone?.Invoke();
-    }
 }

@@ -433,12 +433,4 @@ public sealed class ShopSection : IntroSection, IPurchaseListener
         Log.Info("[Shop] payment limit for " + group + ": ¥" + productPrice.ToString("#,0", CultureInfo.InvariantCulture) + (ok ? " allowed" : " refused"));
         limitOverSuccessCallback(ok);
     }
-
-    /// <summary>Takes the section's handlers off the SDK's events when the Intro screen goes.</summary>
-    private sealed class Unsubscriber : Behaviour
-    {
-        public Action? OnGone;
-
-        protected override void OnDestroy() => OnGone?.Invoke();
-    }
 }

@@ -125,11 +125,4 @@ public sealed class TermsSection : IntroSection
                            Mark(CommonAPI.isTempUseTerm), Mark(CommonAPI.isTempPrivacyTerm), Mark(PushAPI.IsAgreePush), Mark(PushAPI.IsNightAgreePush))
                        + (_last ?? LocalText.Empty));
     }
-
-    private sealed class Unsubscriber : Behaviour
-    {
-        public Action? OnGone;
-
-        protected override void OnDestroy() => OnGone?.Invoke();
-    }
 }
