@@ -98,6 +98,13 @@ public sealed class GameRun : IDisposable
 
     public bool RunToIntro() => StepUntil(() => InIntro);
 
+    /// <summary>Presses the button named <paramref name="name"/> once it is on screen and can be pressed.</summary>
+    public void PressWhenReady(string name, int maxFrames = 300)
+    {
+        Assert.True(StepUntil(() => GameObject.Find(name)?.GetComponent<Engine.UI.Button>() is { } b && b.IsInteractable(), maxFrames), name + " is not on screen");
+        GameObject.Find(name)!.GetComponent<Engine.UI.Button>()!.Press();
+    }
+
     /// <summary>A new per-user folder; with <paramref name="termsAgreed"/> the player agreed to the terms on an earlier start (no terms popup).</summary>
     public static string NewUserFolder(bool termsAgreed = true)
     {

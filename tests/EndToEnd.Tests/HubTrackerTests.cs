@@ -6,11 +6,7 @@ namespace EndToEnd.Tests;
 /// <summary>The hub's event tracker and local achievements, fed through the SDK's facades.</summary>
 public class HubTrackerTests
 {
-    private static void Press(GameRun run, string name)
-    {
-        Assert.True(run.StepUntil(() => GameObject.Find(name)?.GetComponent<Button>() is { } b && b.IsInteractable(), 600), name + " is not on screen");
-        GameObject.Find(name)!.GetComponent<Button>()!.Press();
-    }
+    private static void Press(GameRun run, string name) => run.PressWhenReady(name, maxFrames: 600);
 
     // The page in English (it follows the player's language, Korean at the start).
     private static string Counts()

@@ -10,8 +10,7 @@ public class ServerStateTests
 {
     private static void Press(GameRun run, string name)
     {
-        Assert.True(run.StepUntil(() => GameObject.Find(name)?.GetComponent<Button>() is { } b && b.IsInteractable(), 300), name + " is not on screen");
-        GameObject.Find(name)!.GetComponent<Button>()!.Press();
+        run.PressWhenReady(name);
         EngineRuntime.StepFrames(1);
     }
 

@@ -13,11 +13,7 @@ public class ShopTests
 {
     private const string BillingClass = "com.vornel.galvorpuzzle.billing.OneStoreIAP";
 
-    private static void Press(GameRun run, string name)
-    {
-        Assert.True(run.StepUntil(() => GameObject.Find(name)?.GetComponent<Button>() is { } b && b.IsInteractable(), 300), name + " is not on screen");
-        GameObject.Find(name)!.GetComponent<Button>()!.Press();
-    }
+    private static void Press(GameRun run, string name) => run.PressWhenReady(name);
 
     private static int DeviceCalls(GameRun run, string call) => run.Wiring.Device.Calls.Count(c => c == BillingClass + "." + call);
 
